@@ -1,0 +1,27 @@
+using System.Numerics;
+using Lumivark.Engine.Assets;
+
+namespace Lumivark.Engine.Gui;
+
+/// <summary>What a backend draws for the immediate-mode GUI. Rectangles are already transformed by the GUI matrix.</summary>
+public interface IGuiBackend
+{
+    void DrawText(Rect rect, string text, TextStyle style, Color tint);
+    void DrawTexture(Rect rect, Texture texture, Color tint);
+    void DrawBox(Rect rect, Color fill, Color tint);
+
+    /// <summary>The size a text takes in the given style, for layout.</summary>
+    Vector2 MeasureText(string text, TextStyle style);
+
+    /// <summary>Pointer position in screen pixels.</summary>
+    Vector2 PointerPosition { get; }
+
+    /// <summary>Whether the primary pointer button went up this frame (a click completes).</summary>
+    bool PointerReleasedThisFrame { get; }
+
+    /// <summary>Whether the primary pointer button is held.</summary>
+    bool PointerHeld { get; }
+
+    /// <summary>Scroll wheel movement this frame.</summary>
+    float ScrollDelta { get; }
+}

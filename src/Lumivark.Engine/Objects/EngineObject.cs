@@ -1,0 +1,54 @@
+namespace Lumivark.Engine.Objects;
+
+/// <summary>
+/// Base of everything the engine owns: a name, an instance id and a destroyed flag. Destruction
+/// normally happens at the end of the current frame; <see cref="DestroyImmediate"/> does it at once.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int s_nextId;
+    private readonly int m_instanceId = Interlocked.Increment(ref s_nextId);
+
+    public string Name { get; set; } = "";
+
+    public int InstanceId => m_instanceId;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Marked for destruction at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>True for a live object; false for null and for destroyed objects.</summary>
+    public static bool IsAlive(EngineObject? o) => o is { IsDestroyed: false };
+
+    public static void Destroy(EngineObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.IsDestroyPending)
+        {
+            return;
+        }
+        o.IsDestroyPending = true;
+        Frames.FrameDriver.Current?.QueueDestroy(o);
+        if (Frames.FrameDriver.Current == null)
+        {
+            DestroyImmediate(o);
+        }
+    }
+
+    public static void DestroyImmediate(EngineObject? o)
+    {
+        if (o == null || o.IsDestroyed)
+        {
+            return;
+        }
+        o.IsDestroyed = true;
+        o.OnDestroyObject();
+    }
+
+    /// <summary>Releases what the object holds; called once.</summary>
+    protected virtual void OnDestroyObject()
+    {
+    }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
