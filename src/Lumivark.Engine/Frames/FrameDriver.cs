@@ -1,17 +1,235 @@
 using Lumivark.Engine.Objects;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.Engine.Frames;
 
-/// <summary>Runs frames. (Filled in with the scene model.)</summary>
+/// <summary>
+/// Runs frames over the live scripts. One frame: input, start of new scripts, fixed steps from
+/// an accumulator (capped), update, routines, late update, GUI pass, gizmo pass, end-of-frame
+/// routines, destruction of what was destroyed during the frame, present.
+/// </summary>
 public sealed class FrameDriver
 {
+    private const int c_maxFixedStepsPerFrame = 8;
+    private readonly List<EngineObject> m_destroyQueue = new();
+    private readonly List<Routine> m_routineScratch = new();
+    private double m_lastFrameTime;
+    private double m_fixedAccumulator;
+    private bool m_firstFrame = true;
+    private bool m_focused = true;
+    private bool m_paused;
+    private bool m_quitting;
+
+    public FrameDriver(IPlatformBackend backend, IClock? clock = null)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Clock = clock ?? new SystemClock();
+        StartTime = Clock.Now;
+        m_lastFrameTime = StartTime;
+        Current = this;
+        Screen.Backend = backend;
+        Gui.Gui.Backend = backend.Gui;
+        EngineLog.BindMainThread();
+    }
+
+    /// <summary>The driver that runs the current frames.</summary>
     public static FrameDriver? Current { get; private set; }
 
-    public IClock Clock { get; } = new SystemClock();
+    public IPlatformBackend Backend { get; }
+
+    public IClock Clock { get; }
 
     public double StartTime { get; }
 
-    internal void QueueDestroy(EngineObject o)
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Runs frames until the window closes or the application asks to quit, then quits.</summary>
+    public void Run(int maxFrames = int.MaxValue)
     {
+        for (var i = 0; i < maxFrames && !Backend.CloseRequested && !AppInfo.QuitRequested; i++)
+        {
+            Step();
+        }
+        Quit();
+    }
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void Step()
+    {
+        if (HasQuit)
+        {
+            throw new InvalidOperationException("the application has quit");
+        }
+        var now = Clock.Now;
+        var unscaled = m_firstFrame ? 0f : (float)Math.Max(0, now - m_lastFrameTime);
+        m_firstFrame = false;
+        m_lastFrameTime = now;
+        var scaled = unscaled * Time.TimeScale;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime = (float)(now - StartTime);
+
+        Backend.BeginFrame();
+        EngineLog.DrainCrossThread();
+        FollowFocus();
+        Scenes.RunPendingLoads();
+
+        ForEachScript(static s =>
+        {
+            if (!s.m_started)
+            {
+                s.m_started = true;
+                s.OnStart();
+            }
+        });
+
+        m_fixedAccumulator += Math.Min(scaled, Time.MaximumDeltaTime);
+        var fixedStep = Time.FixedDeltaTime;
+        var steps = 0;
+        while (fixedStep > 0 && m_fixedAccumulator >= fixedStep && steps < c_maxFixedStepsPerFrame)
+        {
+            m_fixedAccumulator -= fixedStep;
+            steps++;
+            Time.DeltaTime = fixedStep;
+            ForEachScript(static s => s.OnFixedUpdate());
+        }
+        if (steps == c_maxFixedStepsPerFrame)
+        {
+            m_fixedAccumulator = 0;
+        }
+
+        Time.DeltaTime = scaled;
+        Time.TimeSinceStart += scaled;
+        ForEachScript(static s => s.OnUpdate());
+        StepRoutines(RoutinePhase.Frame);
+        ForEachScript(static s => s.OnLateUpdate());
+
+        Gui.Gui.BeginPass();
+        ForEachScript(static s =>
+        {
+            Gui.Gui.ResetState();
+            s.OnGui();
+        });
+        ForEachScript(static s => s.OnGizmos());
+        StepRoutines(RoutinePhase.FrameEnd);
+
+        FlushDestroyed();
+        ScriptRegistry.Compact();
+        Backend.EndFrame();
+        Time.FrameCount++;
+    }
+
+    /// <summary>Moves the manual clock by the given seconds and runs one frame (tests).</summary>
+    public void Step(double seconds)
+    {
+        if (Clock is not ManualClock manual)
+        {
+            throw new InvalidOperationException("stepping by seconds needs a manual clock");
+        }
+        manual.Advance(seconds);
+        Step();
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (m_paused == paused)
+        {
+            return;
+        }
+        m_paused = paused;
+        ForEachScript(s => s.OnPause(paused));
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (m_focused == focused)
+        {
+            return;
+        }
+        m_focused = focused;
+        ForEachScript(s => s.OnFocus(focused));
+    }
+
+    /// <summary>Quit: every live script hears it, then every object of every scene is destroyed.</summary>
+    public void Quit()
+    {
+        if (m_quitting)
+        {
+            return;
+        }
+        m_quitting = true;
+        ForEachScript(static s => s.OnQuit());
+        Scenes.Reset();
+        m_destroyQueue.Clear();
+        HasQuit = true;
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    internal void QueueDestroy(EngineObject o) => m_destroyQueue.Add(o);
+
+    private void FlushDestroyed()
+    {
+        // Destroy calls made while destroying join this same pass.
+        for (var i = 0; i < m_destroyQueue.Count; i++)
+        {
+            EngineObject.DestroyImmediate(m_destroyQueue[i]);
+        }
+        m_destroyQueue.Clear();
+    }
+
+    private void FollowFocus()
+    {
+        var focus = Backend.HasFocus;
+        if (focus != m_focused)
+        {
+            SetFocus(focus);
+        }
+    }
+
+    private static void ForEachScript(Action<Script> call)
+    {
+        // Scripts made live during the walk wait for the next frame.
+        var count = ScriptRegistry.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var s = ScriptRegistry.At(i);
+            if (s == null || !s.m_liveEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                call(s);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private void StepRoutines(RoutinePhase phase)
+    {
+        var count = ScriptRegistry.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var s = ScriptRegistry.At(i);
+            if (s == null || !s.m_liveEnabled || s.m_routines.Count == 0)
+            {
+                continue;
+            }
+            m_routineScratch.Clear();
+            m_routineScratch.AddRange(s.m_routines);
+            foreach (var r in m_routineScratch)
+            {
+                r.Resume(phase);
+                if (r.IsFinished)
+                {
+                    s.m_routines.Remove(r);
+                }
+            }
+        }
     }
 }

@@ -7,7 +7,7 @@ namespace Lumivark.Engine.Objects;
 public abstract class EngineObject
 {
     private static int s_nextId;
-    private readonly int m_instanceId = Interlocked.Increment(ref s_nextId);
+    private int m_instanceId = Interlocked.Increment(ref s_nextId);
 
     public string Name { get; set; } = "";
 
@@ -43,6 +43,14 @@ public abstract class EngineObject
         }
         o.IsDestroyed = true;
         o.OnDestroyObject();
+    }
+
+    /// <summary>Gives a copied object its own identity.</summary>
+    protected void AssignNewIdentity()
+    {
+        m_instanceId = Interlocked.Increment(ref s_nextId);
+        IsDestroyed = false;
+        IsDestroyPending = false;
     }
 
     /// <summary>Releases what the object holds; called once.</summary>
