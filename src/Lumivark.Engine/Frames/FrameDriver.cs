@@ -43,6 +43,9 @@ public sealed class FrameDriver
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>True while a frame is being run.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Runs frames until the window closes or the application asks to quit, then quits.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
@@ -68,6 +71,7 @@ public sealed class FrameDriver
         Time.UnscaledDeltaTime = unscaled;
         Time.UnscaledTime = (float)(now - StartTime);
 
+        InFrame = true;
         Backend.BeginFrame();
         EngineLog.DrainCrossThread();
         FollowFocus();
@@ -116,6 +120,7 @@ public sealed class FrameDriver
         ScriptRegistry.Compact();
         Backend.EndFrame();
         Time.FrameCount++;
+        InFrame = false;
     }
 
     /// <summary>Moves the manual clock by the given seconds and runs one frame (tests).</summary>

@@ -72,7 +72,8 @@ public sealed class Routine : IAsyncOperation
         }
         m_waitsForFrameEnd = false;
         m_wait = null;
-        m_lastStepFrame = frame;
+        // A step made between frames belongs to the frame before the next one.
+        m_lastStepFrame = FrameDriver.Current is { InFrame: true } ? frame : frame - 1;
         Step();
     }
 

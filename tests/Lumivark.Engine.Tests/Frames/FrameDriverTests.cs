@@ -1,0 +1,175 @@
+using System.Collections;
+using Lumivark.Engine.Frames;
+using Lumivark.Engine.Objects;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Engine.Tests.Frames;
+
+public class FrameDriverTests : EngineFixture
+{
+    public static readonly List<string> Calls = new();
+
+    public FrameDriverTests() => Calls.Clear();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Calls.Clear();
+    }
+
+    private sealed class Recorder : Script
+    {
+        protected internal override void OnAwake() => Calls.Add("awake");
+        protected internal override void OnEnabled() => Calls.Add("enabled");
+        protected internal override void OnStart() => Calls.Add("start");
+        protected internal override void OnFixedUpdate() => Calls.Add("fixed");
+        protected internal override void OnUpdate() => Calls.Add("update");
+        protected internal override void OnLateUpdate() => Calls.Add("late");
+        protected internal override void OnGui() => Calls.Add("gui");
+        protected internal override void OnGizmos() => Calls.Add("gizmos");
+        protected internal override void OnDisabled() => Calls.Add("disabled");
+        protected internal override void OnDestroyed() => Calls.Add("destroyed");
+        protected internal override void OnQuit() => Calls.Add("quit");
+        protected internal override void OnPause(bool p) => Calls.Add("pause " + p);
+        protected internal override void OnFocus(bool f) => Calls.Add("focus " + f);
+    }
+
+    [Fact]
+    public void A_frame_runs_its_phases_in_order_and_destruction_waits_for_frame_end()
+    {
+        var o = new SceneObject("r");
+        var r = o.AddComponent<Recorder>();
+        Assert.Equal(new[] { "awake", "enabled" }, Calls);
+        Calls.Clear();
+
+        Driver.Step(0.02);
+        Assert.Equal(new[] { "start", "update", "late", "gui", "gizmos" }, Calls);
+        Calls.Clear();
+
+        Driver.Step(0.025);
+        Assert.Equal(new[] { "fixed", "update", "late", "gui", "gizmos" }, Calls);
+        Calls.Clear();
+
+        EngineObject.Destroy(o);
+        Assert.False(r.IsDestroyed);
+        Driver.Step(0.0);
+        Assert.True(r.IsDestroyed);
+        Assert.Equal(new[] { "update", "late", "gui", "gizmos", "disabled", "destroyed" }, Calls);
+    }
+
+    [Fact]
+    public void Fixed_steps_are_capped_after_a_long_stall()
+    {
+        new SceneObject("r").AddComponent<Recorder>();
+        Driver.Step(0);
+        Calls.Clear();
+        Driver.Step(10);
+        // The accumulator takes at most the maximum delta (1/3 s) from one frame: 16 steps of 0.02 s, capped at 8.
+        Assert.Equal(8, Calls.Count(c => c == "fixed"));
+    }
+
+    [Fact]
+    public void Pause_focus_and_quit_reach_live_scripts()
+    {
+        new SceneObject("r").AddComponent<Recorder>();
+        Calls.Clear();
+        Driver.SetPaused(true);
+        Backend.HasFocus = false;
+        Driver.Step(0);
+        Calls.Clear();
+        Driver.Quit();
+        Assert.Equal(new[] { "quit", "disabled", "destroyed" }, Calls);
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_scripts_get_no_calls()
+    {
+        var o = new SceneObject("r");
+        o.SetActive(false);
+        var r = o.AddComponent<Recorder>();
+        Driver.Step(0.01);
+        Assert.Empty(Calls);
+        o.SetActive(true);
+        Assert.Equal(new[] { "awake", "enabled" }, Calls);
+        Calls.Clear();
+        r.Enabled = false;
+        Driver.Step(0.01);
+        Assert.Equal(new[] { "disabled" }, Calls);
+    }
+
+    private sealed class Host : Script
+    {
+    }
+
+    private static IEnumerator Steps(List<string> log)
+    {
+        log.Add("first");
+        yield return null;
+        log.Add("next frame " + Time.FrameCount);
+        yield return WaitForFrameEnd.Instance;
+        log.Add("frame end " + Time.FrameCount);
+        yield return new WaitSeconds(0.5f);
+        log.Add("after wait " + Time.FrameCount);
+        yield return Nested(log);
+        log.Add("after nested " + Time.FrameCount);
+    }
+
+    private static IEnumerator Nested(List<string> log)
+    {
+        log.Add("nested");
+        yield return null;
+        log.Add("nested end " + Time.FrameCount);
+    }
+
+    [Fact]
+    public void Routines_resume_on_their_waits()
+    {
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var routine = host.StartRoutine(Steps(log));
+        Assert.Equal(new[] { "first" }, log);
+        Frames(1, 0.1); // frame 0
+        Assert.Equal(new[] { "first", "next frame 0", "frame end 0" }, log);
+        Frames(4, 0.1); // frames 1..4, 0.4 s scaled
+        Assert.Equal(3, log.Count);
+        Frames(1, 0.1); // frame 5 reaches 0.5 s
+        Assert.Equal("after wait 5", log[3]);
+        Assert.Equal("nested", log[4]);
+        Frames(1, 0.1);
+        Assert.Equal(new[] { "nested end 6", "after nested 6" }, log.Skip(5));
+        Assert.True(routine.IsFinished);
+    }
+
+    private static IEnumerator Throws(List<string> log)
+    {
+        log.Add("before");
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+
+    private static IEnumerator Waits(IAsyncOperation op, List<string> log)
+    {
+        yield return op;
+        log.Add("op done");
+    }
+
+    [Fact]
+    public void An_exception_ends_only_its_routine_and_is_logged()
+    {
+        var logged = new List<LogLevel>();
+        EngineLog.MessageReceivedThreaded += (_, _, level) => logged.Add(level);
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var op = new AsyncOperation();
+        var bad = host.StartRoutine(Throws(log));
+        var good = host.StartRoutine(Waits(op, log));
+        Frames(2);
+        Assert.True(bad.IsFinished);
+        Assert.False(good.IsFinished);
+        Assert.Contains(LogLevel.Exception, logged);
+        op.Complete();
+        Frames(1);
+        Assert.True(good.IsFinished);
+        Assert.Equal(new[] { "before", "op done" }, log);
+    }
+}
