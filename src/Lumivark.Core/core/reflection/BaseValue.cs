@@ -108,7 +108,7 @@ public class BaseValue
 
     /// <summary>
     /// The stored object, of whatever type the entry names. Readers that know what they expect
-    /// use <see cref="GetValue(Type)"/>, so that a stored file cannot choose the type built.
+    /// use <see cref="GetValueAs(Type)"/>, so that a stored file cannot choose the type built.
     /// </summary>
     public object? GetValue()
     {
@@ -120,7 +120,7 @@ public class BaseValue
     /// The stored object when its type fits <paramref name="expectedType"/>; otherwise nothing is
     /// built, an error is logged and the result is null.
     /// </summary>
-    public object? GetValue(Type expectedType)
+    public object? GetValueAs(Type expectedType)
     {
         TryGetValue(expectedType, out var result);
         return result;

@@ -75,7 +75,7 @@ public class ClassValue
     /// <summary>
     /// Fills <paramref name="classObj"/> from the stored members and returns it; without an object,
     /// builds one of the stored type, whatever it is. Readers that know what they expect use
-    /// <see cref="GetValue(Type)"/>.
+    /// <see cref="GetValueAs(Type)"/>.
     /// </summary>
     public object? GetValue(object? classObj = null)
     {
@@ -99,7 +99,7 @@ public class ClassValue
     /// Builds an object of the stored type only when that type is <paramref name="expectedType"/> or
     /// derives from it; otherwise nothing is created, an error is logged and the result is null.
     /// </summary>
-    public object? GetValue(Type expectedType)
+    public object? GetValueAs(Type expectedType)
     {
         ArgumentNullException.ThrowIfNull(expectedType);
         if (string.IsNullOrEmpty(ScriptName))
@@ -109,10 +109,10 @@ public class ClassValue
         return Build(expectedType);
     }
 
-    /// <summary>The typed form of <see cref="GetValue(Type)"/>.</summary>
+    /// <summary>The typed form of <see cref="GetValueAs(Type)"/>.</summary>
     public T? GetValue<T>()
     {
-        return GetValue(typeof(T)) is T result ? result : default;
+        return GetValueAs(typeof(T)) is T result ? result : default;
     }
 
     private object? Build(Type expectedType)
