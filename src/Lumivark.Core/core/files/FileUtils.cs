@@ -1,0 +1,309 @@
+using System.Text;
+using Lumivark.Engine.Assets;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Core;
+
+/// <summary>Whole-file reads and writes, copies, moves and deletes.</summary>
+public class FileUtils
+{
+    private static readonly UTF8Encoding s_utf8NoBom = new(false);
+
+    // Fault injection for tests: runs after the temporary file is complete, before it replaces
+    // the target, so a test can fail a write at its most delicate point.
+    internal static Action<string>? s_beforeReplace;
+
+    public FileUtils()
+    {
+    }
+
+    /// <summary>The whole file as text: UTF-8 unless a byte-order mark names another Unicode form.</summary>
+    public static string LoadTextFileByPath(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException("LoadTextFileByPath Exception path dont exists ! : " + path, path);
+        }
+        return File.ReadAllText(path, Encoding.UTF8);
+    }
+
+    public static byte[] LoadByteFileByPath(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException("LoadByteFileByPath Exception path dont exists ! : " + path, path);
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    public static string[] LoadTextFileLineByPath(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException("LoadTextFileLineByPath Exception path dont exists ! : " + path, path);
+        }
+        return File.ReadAllLines(path, Encoding.UTF8);
+    }
+
+    /// <summary>Writes the text as UTF-8 without a byte-order mark; never throws.</summary>
+    public static bool CreateTextFile(string path, string _data)
+    {
+        return CreateFile(path, s_utf8NoBom.GetBytes(_data ?? ""));
+    }
+
+    /// <summary>
+    /// Writes the bytes as the whole file, creating missing parent folders. The new content goes to
+    /// a temporary file first and replaces the old one in a single move, so a failed write leaves
+    /// the previous file intact. Never throws: failures are logged and give false.
+    /// </summary>
+    public static bool CreateFile(string path, byte[] _data)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return false;
+        }
+        var folder = "";
+        try
+        {
+            folder = Path.GetDirectoryName(path) ?? "";
+            if (folder.Length > 0 && !Directory.Exists(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("CreateDirectory fail: " + folder + "\n Path:" + path + "  ---:" + e);
+            return false;
+        }
+        try
+        {
+            WriteReplacing(path, _data ?? []);
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("File written fail: " + path + "  ---:" + e);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the file when it exists; true also when there was none. Never throws.</summary>
+    public static bool DeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("File delete fail: " + path + "  ---:" + e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Copies a file, creating the target's folder. Two spellings of one file (compared as full
+    /// paths) do nothing, so a move can never delete the file it just "copied" onto itself.
+    /// </summary>
+    public static void CopyFile(string oldFilePath, string newFilePath, bool overwrite)
+    {
+        if (!File.Exists(oldFilePath))
+        {
+            throw new FileNotFoundException("no source file:" + oldFilePath, oldFilePath);
+        }
+        if (IsSamePath(oldFilePath, newFilePath))
+        {
+            return;
+        }
+        FileTool.CreatFilePath(newFilePath);
+        CopyReplacing(oldFilePath, newFilePath, overwrite);
+    }
+
+    public static void MoveFile(string oldFilePath, string newFilePath, bool overwrite)
+    {
+        if (File.Exists(oldFilePath) && IsSamePath(oldFilePath, newFilePath))
+        {
+            return;
+        }
+        CopyFile(oldFilePath, newFilePath, overwrite);
+        DeleteFile(oldFilePath);
+    }
+
+    /// <summary>
+    /// Copies every file under oldDirectory to the same relative place under newDirectory. A target
+    /// inside the source (or the source itself) is refused: the copy would feed on itself.
+    /// </summary>
+    public static void CopyDirectory(string oldDirectory, string newDirectory, bool overwrite)
+    {
+        var from = PathTool.ToSlash(oldDirectory);
+        if (!Directory.Exists(from))
+        {
+            throw new DirectoryNotFoundException("CopyDirectory No oldDirectory:" + from);
+        }
+        var to = PathTool.ToSlash(newDirectory);
+        if (!from.EndsWith('/'))
+        {
+            from += "/";
+        }
+        if (!to.EndsWith('/'))
+        {
+            to += "/";
+        }
+        RefuseCopyIntoItself(from, to);
+        var files = PathTool.GetDirectoryFilePath(from, null, true);
+        foreach (var file in files)
+        {
+            var f = PathTool.ToSlash(file);
+            // Every listed file starts with from; replacing only that prefix keeps a folder of the
+            // same name deeper down in place.
+            var target = f.StartsWith(from, StringComparison.Ordinal)
+                ? to + f.Substring(from.Length)
+                : f.Replace(from, to, StringComparison.Ordinal);
+            FileTool.CreatFilePath(target);
+            CopyReplacing(f, target, overwrite);
+        }
+    }
+
+    /// <summary>
+    /// Reads the file into a new texture of the given size. The engine layer has no image decoder
+    /// yet, so the texture keeps its blank pixels until one is available.
+    /// </summary>
+    public static Texture ReadTextureByFile(string path, int width, int height)
+    {
+        // Read first, so a missing file raises the platform's error as callers expect.
+        File.ReadAllBytes(path);
+        return new Texture(width, height);
+    }
+
+    /// <summary>The file's digest in the per-byte hexadecimal form; "" when the file is missing.</summary>
+    public static string GetFileMD5(string filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            return "";
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(filePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Console.WriteLine(e.Message);
+            return "";
+        }
+        return MD5Utils.GetMD5(bytes);
+    }
+
+    /// <summary>Back to the first state; for tests.</summary>
+    internal static void Reset() => s_beforeReplace = null;
+
+    /// <summary>Writes bytes to a sibling temporary file and moves it over the target in one step.</summary>
+    internal static void WriteReplacing(string path, ReadOnlySpan<byte> data)
+    {
+        var temp = TempSibling(path);
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            s_beforeReplace?.Invoke(temp);
+            File.Move(temp, path, true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Copies through a sibling temporary file, so a failed copy never leaves a torn target. An
+    /// existing target without overwrite raises the platform's error and stays as it was.
+    /// </summary>
+    internal static void CopyReplacing(string source, string target, bool overwrite)
+    {
+        if (!overwrite && File.Exists(target))
+        {
+            // Let the platform raise its own "file exists" error.
+            File.Copy(source, target, false);
+            return;
+        }
+        var temp = TempSibling(target);
+        try
+        {
+            File.Copy(source, temp, false);
+            s_beforeReplace?.Invoke(temp);
+            File.Move(temp, target, overwrite);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    internal static bool IsSamePath(string a, string b)
+    {
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? StringComparison.OrdinalIgnoreCase
+            : StringComparison.Ordinal;
+        return string.Equals(FullPathOf(a), FullPathOf(b), comparison);
+    }
+
+    /// <summary>Raises when the target folder is the source folder or lies inside it.</summary>
+    internal static void RefuseCopyIntoItself(string sourceFolder, string targetFolder)
+    {
+        var source = FullPathOf(sourceFolder) + Path.DirectorySeparatorChar;
+        var target = FullPathOf(targetFolder) + Path.DirectorySeparatorChar;
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? StringComparison.OrdinalIgnoreCase
+            : StringComparison.Ordinal;
+        if (target.StartsWith(source, comparison))
+        {
+            throw new IOException("CopyDirectory target inside source: " + sourceFolder + " -> " + targetFolder);
+        }
+    }
+
+    private static string FullPathOf(string path)
+    {
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+    }
+
+    private static string TempSibling(string path)
+    {
+        var folder = Path.GetDirectoryName(path) ?? "";
+        // The target's name is cut short so that a long (but legal) name still leaves room.
+        var own = Path.GetFileName(path);
+        if (own.Length > 64)
+        {
+            own = own.Substring(0, 64);
+        }
+        var name = "." + own + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        return folder.Length == 0 ? name : Path.Combine(folder, name);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
