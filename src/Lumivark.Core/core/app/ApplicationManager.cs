@@ -1,0 +1,485 @@
+using System.Collections;
+using System.Globalization;
+using Lumivark.Engine.Events;
+using Lumivark.Engine.Frames;
+using Lumivark.Engine.Gui;
+using Lumivark.Engine.Objects;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Core;
+
+/// <summary>
+/// The root component. The boot scene holds it; when the engine starts it, it boots the
+/// application and from then on forwards every frame and lifecycle call to the modules.
+/// </summary>
+public sealed class ApplicationManager : Script
+{
+    private static ApplicationManager? instance;
+
+    private AppMode m_AppMode;
+    private bool m_useAssetsBundle;
+
+    // The table enumerates in insertion order; the list mirrors it so forwarding walks by index
+    // without allocating and survives a table cleared while a walk is in progress.
+    private readonly Dictionary<Type, AppModuleBase> allModules = new();
+    private readonly List<AppModuleBase> m_moduleOrder = new();
+    private ApplicationConfig? m_config;
+    private readonly TextStyle m_modeLabelStyle = new()
+    {
+        Alignment = TextAnchor.LowerRight,
+        TextColor = new Color(1, 0, 0, 1),
+        FontSize = 26,
+    };
+
+    public static readonly EngineEvent OnApplicationLaunchEvent = new();
+    public static readonly EventListener<List<AppModuleBase>> OnBeforeApplicationModuleInitEvent = new();
+    public static readonly EngineEvent OnApplicationModuleInitEndEvent = new();
+    public static readonly EngineEvent OnApplicationQuitEvent = new();
+    public static readonly EventListener<bool> OnApplicationFocusEvent = new();
+    public static readonly EventListener<bool> OnApplicationPauseEvent = new();
+    public static readonly EngineEvent OnApplicationUpdateEvent = new();
+    public static readonly EngineEvent OnApplicationFixedUpdateEvent = new();
+    public static readonly EngineEvent OnApplicationOnGUIEvent = new();
+    public static readonly EngineEvent OnApplicationOnDrawGizmosEvent = new();
+    public static readonly EngineEvent OnApplicationLateUpdateEvent = new();
+    public static readonly EngineEvent OnDestroyEvent = new();
+
+    public static ApplicationManager? Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed)
+            {
+                instance = SceneObject.FindFirst<ApplicationManager>();
+            }
+            return instance;
+        }
+        set => instance = value;
+    }
+
+    public static AppMode AppMode => Instance?.m_AppMode ?? AppMode.Developing;
+
+    public static bool UseAssetsBundle => Instance?.m_useAssetsBundle ?? false;
+
+    [Obsolete("use SystemInfoManager.Version")]
+    public static string Version => AppInfo.Version;
+
+    public static float CurrentRunTime { get; private set; }
+
+    /// <summary>The modules of the latest discovery pass, in discovery order.</summary>
+    internal IReadOnlyList<AppModuleBase> Modules => m_moduleOrder;
+
+    /// <summary>Appends modules to the forwarding list without a boot (benchmarks drive forwarding alone).</summary>
+    internal void AddModulesForForwarding(IEnumerable<AppModuleBase> modules) => m_moduleOrder.AddRange(modules);
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        CurrentRunTime = 0;
+        RemoveAllListeners();
+    }
+
+    protected override void OnStart()
+    {
+        EngineLog.Log("ApplicationManager Start Run...");
+        instance = this;
+        AppInfo.SleepTimeout = AppInfo.NeverSleep;
+        BootLogic();
+    }
+
+    private void BootLogic()
+    {
+        Guard(static () => OnApplicationLaunchEvent.Invoke());
+        InitTool();
+        var config = ApplicationConfig.LoadConfig();
+
+        var culture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+
+        if (config == null)
+        {
+            EngineLog.Error("ApplicationConfig is null");
+            config = new ApplicationConfig();
+        }
+        LogManager.Init(config.isOpenLog, config.isSaveLogFileInAppDirectory, 8000);
+        AppInfo.RunInBackground = true;
+
+        if (!AppInfo.IsEditor)
+        {
+            try
+            {
+                var stored = Preferences.GetString("AppMode", config.appMode.ToString());
+                config.appMode = ParseAppModeExact(stored);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+
+        ApplicationInfoCollecter.AddAppInfoValue("Build App Mode", config.appMode, null);
+        m_AppMode = config.appMode;
+        EngineLog.Log("运行模式：" + m_AppMode);
+        m_useAssetsBundle = config.useAssetsBundle;
+        GameConfigManagementManager.Init(config.useConfigSchemeName);
+        EngineLog.Log("使用AssetsBundle资源模式：" + (config.useAssetsBundle ? "True" : "False"));
+        ModuleInit(config);
+    }
+
+    /// <summary>Only a mode's exact name counts: numbers, blanks and flag lists are refused.</summary>
+    internal static AppMode ParseAppModeExact(string text)
+    {
+        foreach (var name in Enum.GetNames<AppMode>())
+        {
+            if (string.Equals(name, text, StringComparison.Ordinal))
+            {
+                return Enum.Parse<AppMode>(name);
+            }
+        }
+        throw new ArgumentException($"Requested value '{text}' was not found in {typeof(AppMode).FullName}.");
+    }
+
+    private static void InitTool() => ApplicationInfoCollecter.Init();
+
+    private void ModuleInit(ApplicationConfig config)
+    {
+        m_config = config;
+        EngineLog.Log("初始化AppModule");
+        var coreModules = GetGetChildTypesAndInstance<CoreModuleBase>(config);
+        EngineLog.Log(" GetGetChildType : AppModule");
+        Guard(() => OnBeforeApplicationModuleInitEvent.Invoke(coreModules));
+        EngineLog.Log("开始异步初始化CoreModuleBase");
+        StartRoutine(RunCoreModuleAsyncInit(coreModules, () => CompleteCoreInit(coreModules, config)));
+    }
+
+    private List<AppModuleBase> GetGetChildTypesAndInstance<T>(ApplicationConfig config) where T : AppModuleBase
+    {
+        var result = new List<AppModuleBase>();
+        var settings = config.allAppModuleSetting;
+        foreach (var type in ReflectionUtils.GetChildTypes(typeof(T), true))
+        {
+            if (type.IsAbstract || settings == null || !settings.TryGetValue(type.Name, out var entry))
+            {
+                continue;
+            }
+            if (allModules.ContainsKey(type) || !typeof(AppModuleBase).IsAssignableFrom(type))
+            {
+                continue;
+            }
+            if (ReflectionUtils.CreateDefultInstance(type) is not AppModuleBase module)
+            {
+                continue;
+            }
+            if (entry != null && entry.GetValue(module) == null)
+            {
+                EngineLog.Error("模块配置无效：" + type.Name);
+            }
+            module.SetConfig(config);
+            allModules.Add(type, module);
+            m_moduleOrder.Add(module);
+            result.Add(module);
+        }
+        return result;
+    }
+
+    private static List<AppModuleBase> FilterAppModuleByType<T>(List<AppModuleBase> appModules) where T : AppModuleBase
+    {
+        var result = new List<AppModuleBase>();
+        foreach (var m in appModules)
+        {
+            if (m is T)
+            {
+                result.Add(m);
+            }
+        }
+        return result;
+    }
+
+    private static void RunModuleInit(List<AppModuleBase> appModules)
+    {
+        AppModuleBase.SortList(appModules);
+        foreach (var m in appModules)
+        {
+            try
+            {
+                m.OnInit();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+    }
+
+    private static IEnumerator RunCoreModuleAsyncInit(List<AppModuleBase> appModules, Action? OnFinished)
+    {
+        AppModuleBase.SortList(appModules);
+        foreach (var m in appModules)
+        {
+            var name = m.GetType().Name;
+            EngineLog.Log("初始化：" + name);
+            if (m is CoreModuleBase core)
+            {
+                yield return core.OnAsyncInit();
+            }
+            EngineLog.Log("结束异步初始化：" + name);
+        }
+        OnFinished?.Invoke();
+    }
+
+    private void CompleteCoreInit(List<AppModuleBase> coreModules, ApplicationConfig config)
+    {
+        EngineLog.Log("CoreModuleBase 异步初始化完成");
+        RunModuleInit(coreModules);
+        EngineLog.Log("CoreModuleBase 同步初始化完成");
+        allModules.Clear();
+        m_moduleOrder.Clear();
+        var all = GetGetChildTypesAndInstance<AppModuleBase>(config);
+        EngineLog.Log("LibraryModuleBase 同步初始化开始");
+        RunModuleInit(FilterAppModuleByType<LibraryModuleBase>(all));
+        EngineLog.Log("LibraryModuleBase 同步初始化完成");
+        EngineLog.Log("LogicModuleBase 同步初始化开始");
+        RunModuleInit(FilterAppModuleByType<LogicModuleBase>(all));
+        EngineLog.Log("LogicModuleBase 同步初始化完成");
+        EngineLog.Log("ApplicationModuleInit初始化完成");
+        EndOfInit(config);
+    }
+
+    private static void EndOfInit(ApplicationConfig config)
+    {
+        if (config.appMode == AppMode.Release)
+        {
+            Guard(static () => OnApplicationModuleInitEndEvent.Invoke());
+            return;
+        }
+        var types = ReflectionUtils.GetChildTypes(typeof(AppDevelopModeInitializeBase), true);
+        if (types.Length == 0)
+        {
+            return;
+        }
+        var first = types[0];
+        EngineLog.Log("开发者模式初始化模块：" + first.Name);
+        if (ReflectionUtils.CreateDefultInstance(first) is not AppDevelopModeInitializeBase initializer)
+        {
+            return;
+        }
+        initializer.Init(
+            static () => Guard(static () => OnApplicationModuleInitEndEvent.Invoke()),
+            new List<object> { config.m_quickLunch, config.recordInput });
+    }
+
+    protected override void OnUpdate()
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        Guard(static () => OnApplicationUpdateEvent.Invoke());
+        CurrentRunTime += Time.DeltaTime;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnLateUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        Guard(static () => OnApplicationLateUpdateEvent.Invoke());
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnFixedUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        Guard(static () => OnApplicationFixedUpdateEvent.Invoke());
+    }
+
+    protected override void OnGui()
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnGUIUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        Guard(static () => OnApplicationOnGUIEvent.Invoke());
+        if (m_AppMode != AppMode.Release)
+        {
+            DrawModeLabel();
+        }
+    }
+
+    private void DrawModeLabel()
+    {
+        var name = m_AppMode.ToString();
+        var n = name.Length;
+        var w = Screen.Width;
+        var h = Screen.Height;
+        Gui.Label(new Rect(w - 4 * n - 5, h - 35, 4 * n, 35), name, m_modeLabelStyle);
+    }
+
+    protected override void OnGizmos()
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnDrawGizmosUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        Guard(static () => OnApplicationOnDrawGizmosEvent.Invoke());
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnApplicationPause(paused);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        try
+        {
+            OnApplicationPauseEvent.Invoke(paused);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+    }
+
+    protected override void OnFocus(bool focused)
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnApplicationFocus(focused);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        try
+        {
+            OnApplicationFocusEvent.Invoke(focused);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+    }
+
+    protected override void OnQuit()
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnApplicationQuit();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        Guard(static () => OnApplicationQuitEvent.Invoke());
+    }
+
+    protected override void OnDestroyed()
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnBeforeDestroy();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                m_moduleOrder[i].OnDestroy();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+        Guard(static () => OnDestroyEvent.Invoke());
+        RemoveAllListeners();
+    }
+
+    private static void RemoveAllListeners()
+    {
+        OnApplicationLaunchEvent.RemoveAllListeners();
+        OnBeforeApplicationModuleInitEvent.RemoveAllListeners();
+        OnApplicationModuleInitEndEvent.RemoveAllListeners();
+        OnApplicationQuitEvent.RemoveAllListeners();
+        OnApplicationFocusEvent.RemoveAllListeners();
+        OnApplicationPauseEvent.RemoveAllListeners();
+        OnApplicationUpdateEvent.RemoveAllListeners();
+        OnApplicationFixedUpdateEvent.RemoveAllListeners();
+        OnApplicationOnGUIEvent.RemoveAllListeners();
+        OnApplicationOnDrawGizmosEvent.RemoveAllListeners();
+        OnApplicationLateUpdateEvent.RemoveAllListeners();
+        OnDestroyEvent.RemoveAllListeners();
+    }
+
+    private static void Guard(Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using Lumivark.Engine.Assets;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Core;
+
+/// <summary>
+/// The boot configuration, stored as YAML. The packaged text asset is copied to the persistent
+/// folder, and the copy is used while its build stamp equals the packaged one.
+/// </summary>
+public class ApplicationConfig
+{
+    public const string ConfigFileName = "ApplicationConfig";
+    private const string ConfigExtends = ".txt";
+
+    [ShowGUIName("运行模式")]
+    public AppMode appMode = AppMode.Developing;
+
+    [ShowGUIName("运行时使用的配置方案")]
+    public string? useConfigSchemeName;
+
+    [ShowGUIName("使用Bundle加载")]
+    public bool useAssetsBundle;
+
+    [ShowGUIName("快速启动", "fale时可选择回放模式")]
+    public bool m_quickLunch = true;
+
+    [ShowGUIName("记录输入", "用于回放模式")]
+    public bool recordInput;
+
+    [ShowGUIName("开启log")]
+    public bool isOpenLog = true;
+
+    [ShowGUIName("记录log文件到App目录", "仅Standalone平台使用")]
+    public bool isSaveLogFileInAppDirectory;
+
+    [NoShowInEditor]
+    public Dictionary<string, ClassValue> allAppModuleSetting = new();
+
+    [NoShowInEditor]
+    public long buildTime;
+
+    /// <summary>The record to boot with, or null when no usable configuration exists.</summary>
+    public static ApplicationConfig? LoadConfig()
+    {
+        var text = ResourcesLoadConfig();
+        if (AppInfo.IsEditor)
+        {
+            return DeSerializeConfigData(text);
+        }
+        var path = Folders.PersistentData + "/Configs/" + ConfigFileName + ConfigExtends;
+        EngineLog.Log("加载ApplicationConfig:" + text);
+        if (File.Exists(path))
+        {
+            var packaged = DeSerializeConfigData(text);
+            if (packaged == null)
+            {
+                return null;
+            }
+            string? storedText = null;
+            try
+            {
+                storedText = FileUtils.LoadTextFileByPath(path);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+            var stored = DeSerializeConfigData(storedText);
+            if (stored != null && stored.buildTime == packaged.buildTime)
+            {
+                return stored;
+            }
+            EngineLog.Log("GameBootConfig覆盖写入：" + packaged.buildTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            FileUtils.CreateTextFile(path, text!);
+            return packaged;
+        }
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+        EngineLog.Log("GameBootConfig写入沙盒");
+        FileUtils.CreateTextFile(path, text);
+        return DeSerializeConfigData(text);
+    }
+
+    private static string? ResourcesLoadConfig() => BuiltInResources.Load<TextAsset>(ConfigFileName)?.Text;
+
+    private static ApplicationConfig? DeSerializeConfigData(string? text)
+    {
+        try
+        {
+            return YamlUtils.FromYaml<ApplicationConfig>(text);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+            return null;
+        }
+    }
+}
+
+/// <summary>Display name of a member for the authoring tools; nothing reads it at run time.</summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false)]
+public sealed class ShowGUINameAttribute : Attribute
+{
+    private readonly string? name;
+    private readonly string? description;
+    private readonly string? parameterOptionsFun;
+
+    public ShowGUINameAttribute(string newName)
+    {
+        name = newName;
+    }
+
+    public ShowGUINameAttribute(string newName, string description)
+    {
+        name = newName;
+        this.description = description;
+    }
+
+    public ShowGUINameAttribute(string newName, string description, string parameterOptionsFun)
+    {
+        name = newName;
+        this.description = description;
+        this.parameterOptionsFun = parameterOptionsFun;
+    }
+
+    public string? Name => name;
+    public string? Description => description;
+    public string? ParameterOptionsFun => parameterOptionsFun;
+}
+
+/// <summary>Hides a member from the authoring tools' view of a settings class.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false)]
+public sealed class NoShowInEditorAttribute : Attribute
+{
+}
