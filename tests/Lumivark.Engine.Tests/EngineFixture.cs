@@ -44,7 +44,7 @@ public abstract class EngineFixture : IDisposable
         CodeRuntime.Reset();
         EngineLog.Reset();
         Preferences.Reset();
-        Gui.Gui.Reset();
+        Lumivark.Engine.Gui.Gui.Reset();
         Time.Reset();
         AppInfo.Reset();
         Folders.Reset();
