@@ -115,14 +115,6 @@ public static class CoreStatics
         LogManager.Reset();
         GameConfigManagementManager.Reset();
         ApplicationInfoCollecter.Reset();
-        Scenes.Reset();
-        BuiltInResources.Reset();
-        CodeRuntime.Reset();
-        EngineLog.Reset();
-        Preferences.Reset();
-        Lumivark.Engine.Gui.Gui.Reset();
-        Time.Reset();
-        AppInfo.Reset();
-        Folders.Reset();
+        Lumivark.Engine.EngineState.ResetAll();
     }
 }
