@@ -115,6 +115,9 @@ public static class CoreStatics
         LogManager.Reset();
         GameConfigManagementManager.Reset();
         ApplicationInfoCollecter.Reset();
+        ApplicationStatusManager.Reset();
+        CameraFade.Reset();
+        BehaviourManager.Reset();
         Lumivark.Engine.EngineState.ResetAll();
     }
 }
