@@ -89,9 +89,9 @@ public sealed class CameraFade : Script
     /// <summary>Opacity of the cover.</summary>
     internal float Alpha => alpha;
 
-    internal int QueuedCount => currentFadeDatas.Count;
+    internal IReadOnlyList<CameraFadeData> QueuedSteps => currentFadeDatas;
 
-    internal static int PooledCount => cacheData.Count;
+    internal static IReadOnlyList<CameraFadeData> PooledSteps => cacheData;
 
     public static void FadeIn(float fadeTime, Action? completeCallBack = null, bool isForceAlpha = false, float delay = 0)
     {
