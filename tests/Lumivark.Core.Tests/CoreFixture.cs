@@ -115,6 +115,11 @@ public static class CoreStatics
         LogManager.Reset();
         GameConfigManagementManager.Reset();
         ApplicationInfoCollecter.Reset();
+        SystemInfoManager.Reset();
+        NativePropertiesController.Reset();
+        IniConfigToolManager.Reset();
+        Lumivark.Engine.Host.HostBridge.Reset();
+        DeviceInfo.Reset();
         Scenes.Reset();
         BuiltInResources.Reset();
         CodeRuntime.Reset();
