@@ -33,6 +33,17 @@ public static class JsonTextCodec
     private const long c_lastCachedLong = 1023;
     private static readonly object[] s_cachedLongs = CreateCachedLongs();
 
+    // The run holds only digits, signs, "." and exponent letters, so these styles accept exactly what
+    // the fully lenient style would: a leading or trailing sign, leading zeros, a fraction, an exponent.
+    private const NumberStyles c_floatStyle = NumberStyles.Float | NumberStyles.AllowTrailingSign;
+    private const NumberStyles c_integerStyle = NumberStyles.Integer | NumberStyles.AllowTrailingSign;
+
+    private static readonly double[] s_powersOfTen =
+    {
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    };
+
     private static readonly object s_true = true;
     private static readonly object s_false = false;
 
@@ -258,8 +269,12 @@ public static class JsonTextCodec
             case ushort number:
                 WriteDouble(number, builder);
                 return true;
+            case Dictionary<object, object?> plainMap:
+                return WriteMap(strategy, plainMap, builder, depth + 1);
             case IDictionary<object, object?> map:
                 return WriteMap(strategy, map, builder, depth + 1);
+            case List<object?> list:
+                return WriteList(strategy, list, builder, depth + 1);
             case IEnumerable items:
                 return WriteArray(strategy, items, builder, depth + 1);
         }
@@ -280,6 +295,26 @@ public static class JsonTextCodec
         return depth < c_maxDepth && WriteValue(strategy, replacement, builder, depth + 1);
     }
 
+    private static bool WriteMap(IJsonValueStrategy strategy, Dictionary<object, object?> map, StringBuilder builder, int depth)
+    {
+        if (depth > c_maxDepth)
+        {
+            return false;
+        }
+        builder.Append('{');
+        var first = true;
+        // The concrete map is walked with its own enumerator, which allocates nothing.
+        foreach (var entry in map)
+        {
+            if (!WriteEntry(strategy, entry.Key, entry.Value, builder, depth, ref first))
+            {
+                return false;
+            }
+        }
+        builder.Append('}');
+        return true;
+    }
+
     private static bool WriteMap(IJsonValueStrategy strategy, IDictionary<object, object?> map, StringBuilder builder, int depth)
     {
         if (depth > c_maxDepth)
@@ -290,28 +325,55 @@ public static class JsonTextCodec
         var first = true;
         foreach (var entry in map)
         {
-            if (!first)
-            {
-                builder.Append(',');
-            }
-            first = false;
-            var keyStart = builder.Length;
-            if (!WriteValue(strategy, entry.Key, builder, depth))
-            {
-                // A key that cannot be written is replaced by the entry's value.
-                builder.Length = keyStart;
-                if (!WriteValue(strategy, entry.Value, builder, depth))
-                {
-                    return false;
-                }
-            }
-            builder.Append(':');
-            if (!WriteValue(strategy, entry.Value, builder, depth))
+            if (!WriteEntry(strategy, entry.Key, entry.Value, builder, depth, ref first))
             {
                 return false;
             }
         }
         builder.Append('}');
+        return true;
+    }
+
+    private static bool WriteEntry(IJsonValueStrategy strategy, object key, object? value, StringBuilder builder, int depth, ref bool first)
+    {
+        if (!first)
+        {
+            builder.Append(',');
+        }
+        first = false;
+        var keyStart = builder.Length;
+        if (!WriteValue(strategy, key, builder, depth))
+        {
+            // A key that cannot be written is replaced by the entry's value.
+            builder.Length = keyStart;
+            if (!WriteValue(strategy, value, builder, depth))
+            {
+                return false;
+            }
+        }
+        builder.Append(':');
+        return WriteValue(strategy, value, builder, depth);
+    }
+
+    private static bool WriteList(IJsonValueStrategy strategy, List<object?> items, StringBuilder builder, int depth)
+    {
+        if (depth > c_maxDepth)
+        {
+            return false;
+        }
+        builder.Append('[');
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (i > 0)
+            {
+                builder.Append(',');
+            }
+            if (!WriteValue(strategy, items[i], builder, depth))
+            {
+                return false;
+            }
+        }
+        builder.Append(']');
         return true;
     }
 
@@ -468,21 +530,34 @@ public static class JsonTextCodec
     /// <summary>One read over UTF-16 code units; the first failure stops it.</summary>
     private struct Reader
     {
+        private const int c_maxCachedKeyLength = 64;
+        private const int c_maxCachedKeys = 512;
+
         private readonly string m_json;
         private int m_index;
+        private const int c_sizeHintDepths = 16;
+        private const int c_maxSizeHint = 64;
+
+        private Dictionary<string, string>? m_keys;
+        private int[]? m_sizeHints;
 
         public Reader(string json)
         {
             m_json = json;
             m_index = 0;
+            m_keys = null;
+            m_sizeHints = null;
             Failure = ReadFailure.None;
         }
 
         public ReadFailure Failure { get; private set; }
 
-        public object? ReadValue(int depth)
+        public object? ReadValue(int depth) => ReadValue(LookAhead(), depth);
+
+        // The position is on the token that LookAhead classified.
+        private object? ReadValue(Token token, int depth)
         {
-            switch (LookAhead())
+            switch (token)
             {
                 case Token.String:
                     return ReadString();
@@ -523,10 +598,11 @@ public static class JsonTextCodec
                 return null;
             }
             NextToken();
-            var table = new Dictionary<object, object?>();
+            var table = new Dictionary<object, object?>(SizeHint(depth));
             while (true)
             {
-                switch (LookAhead())
+                var token = LookAhead();
+                switch (token)
                 {
                     case Token.None:
                         Fail();
@@ -536,9 +612,10 @@ public static class JsonTextCodec
                         continue;
                     case Token.CurlyClose:
                         NextToken();
+                        KeepSizeHint(depth, table.Count);
                         return table;
                 }
-                var key = ReadValue(depth);
+                var key = token == Token.String ? ReadString(true) : ReadValue(token, depth);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
@@ -566,10 +643,11 @@ public static class JsonTextCodec
                 return null;
             }
             NextToken();
-            var array = new JsonArray();
+            var array = new JsonArray(SizeHint(depth));
             while (true)
             {
-                switch (LookAhead())
+                var token = LookAhead();
+                switch (token)
                 {
                     case Token.None:
                         Fail();
@@ -579,9 +657,10 @@ public static class JsonTextCodec
                         continue;
                     case Token.SquaredClose:
                         NextToken();
+                        KeepSizeHint(depth, array.Count);
                         return array;
                 }
-                var value = ReadValue(depth);
+                var value = ReadValue(token, depth);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
@@ -590,9 +669,8 @@ public static class JsonTextCodec
             }
         }
 
-        private string ReadString()
+        private string ReadString(bool isKey = false)
         {
-            SkipWhitespace();
             var json = m_json;
             var index = m_index + 1; // past the opening quote
             // Most texts hold no escape: take them in one piece.
@@ -600,7 +678,7 @@ public static class JsonTextCodec
             if (end >= 0 && json[index + end] == '"')
             {
                 m_index = index + end + 1;
-                return json.Substring(index, end);
+                return isKey ? TakeKey(json.AsSpan(index, end)) : json.Substring(index, end);
             }
             var builder = TakeBuilder();
             try
@@ -660,6 +738,42 @@ public static class JsonTextCodec
             }
         }
 
+        // Sibling containers at one depth tend to have the same size (records of one list), so the last
+        // size seen at a depth presizes the next container there.
+        private readonly int SizeHint(int depth) =>
+            m_sizeHints != null && depth < m_sizeHints.Length ? m_sizeHints[depth] : 0;
+
+        private void KeepSizeHint(int depth, int count)
+        {
+            if (depth >= c_sizeHintDepths)
+            {
+                return;
+            }
+            m_sizeHints ??= new int[c_sizeHintDepths];
+            m_sizeHints[depth] = Math.Min(count, c_maxSizeHint);
+        }
+
+        // Records repeat their member names; one text per distinct short key is kept for this read.
+        private string TakeKey(ReadOnlySpan<char> key)
+        {
+            if (key.Length > c_maxCachedKeyLength)
+            {
+                return key.ToString();
+            }
+            m_keys ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            var lookup = m_keys.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(key, out var cached))
+            {
+                return cached;
+            }
+            var text = key.ToString();
+            if (m_keys.Count < c_maxCachedKeys)
+            {
+                m_keys.Add(text, text);
+            }
+            return text;
+        }
+
         private bool ReadUnicodeEscape(string json, ref int index, StringBuilder builder)
         {
             if (!TryReadHex(json, index, out var codePoint))
@@ -699,7 +813,6 @@ public static class JsonTextCodec
 
         private object? ReadNumber()
         {
-            SkipWhitespace();
             var json = m_json;
             var start = m_index;
             var end = start;
@@ -721,22 +834,114 @@ public static class JsonTextCodec
             var run = json.AsSpan(start, end - start);
             if (isFloat)
             {
-                if (double.TryParse(run, NumberStyles.Any, CultureInfo.InvariantCulture, out var number))
+                if (TryReadPlainDecimal(run, out var plainNumber))
+                {
+                    return plainNumber;
+                }
+                if (double.TryParse(run, c_floatStyle, CultureInfo.InvariantCulture, out var number))
                 {
                     return number;
                 }
             }
-            else if (long.TryParse(run, NumberStyles.Any, CultureInfo.InvariantCulture, out var integer))
+            else if (TryReadPlainInteger(run, out var plain))
+            {
+                return BoxLong(plain);
+            }
+            else if (long.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out var integer))
             {
                 return BoxLong(integer);
             }
-            else if (ulong.TryParse(run, NumberStyles.Any, CultureInfo.InvariantCulture, out var unsigned))
+            else if (ulong.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out var unsigned))
             {
                 // Unsigned values above the signed range keep their exact value.
                 return unsigned;
             }
             Fail();
             return null;
+        }
+
+        // [-]digits[.digits] with at most 15 significant digits and 22 fraction digits: the digits and the
+        // power of ten are both exact doubles, so one division gives the correctly rounded value, the
+        // same that the general parser gives.
+        private static bool TryReadPlainDecimal(ReadOnlySpan<char> run, out double value)
+        {
+            value = 0;
+            var i = 0;
+            var negative = run.Length > 0 && run[0] == '-';
+            if (negative)
+            {
+                i = 1;
+            }
+            long mantissa = 0;
+            var significant = 0;
+            var fraction = 0;
+            var anyDigit = false;
+            var afterPoint = false;
+            for (; i < run.Length; i++)
+            {
+                var c = run[i];
+                if (c == '.')
+                {
+                    if (afterPoint)
+                    {
+                        return false;
+                    }
+                    afterPoint = true;
+                    continue;
+                }
+                if (c is < '0' or > '9')
+                {
+                    return false;
+                }
+                anyDigit = true;
+                if (significant > 0 || c != '0')
+                {
+                    if (++significant > 15)
+                    {
+                        return false;
+                    }
+                }
+                mantissa = mantissa * 10 + (c - '0');
+                if (afterPoint)
+                {
+                    fraction++;
+                }
+            }
+            if (!anyDigit || fraction >= s_powersOfTen.Length)
+            {
+                return false;
+            }
+            value = mantissa / s_powersOfTen[fraction];
+            if (negative)
+            {
+                value = -value;
+            }
+            return true;
+        }
+
+        // Up to 18 digits with an optional leading minus cannot overflow; everything else takes the general path.
+        private static bool TryReadPlainInteger(ReadOnlySpan<char> run, out long value)
+        {
+            value = 0;
+            var negative = run.Length > 0 && run[0] == '-';
+            var digits = negative ? run[1..] : run;
+            if (digits.Length is 0 or > 18)
+            {
+                return false;
+            }
+            foreach (var c in digits)
+            {
+                if (c is < '0' or > '9')
+                {
+                    return false;
+                }
+                value = value * 10 + (c - '0');
+            }
+            if (negative)
+            {
+                value = -value;
+            }
+            return true;
         }
 
         private void SkipWhitespace()
@@ -748,8 +953,10 @@ public static class JsonTextCodec
             }
         }
 
+        // Leaves the position on the token (whitespace skipped) without consuming it.
         private Token LookAhead()
         {
+            SkipWhitespace();
             var saved = m_index;
             var token = NextToken();
             m_index = saved;

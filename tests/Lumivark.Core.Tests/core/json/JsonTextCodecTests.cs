@@ -179,6 +179,22 @@ public class JsonTextCodecTests : IDisposable
         { "1.5-", -1.5 },
     };
 
+    [Fact]
+    public void Plain_decimals_read_exactly_as_the_general_parser_reads_them()
+    {
+        var random = new Random(99);
+        for (var i = 0; i < 20000; i++)
+        {
+            var integer = random.NextInt64(0, 1_000_000_000_000_000);
+            var text = integer.ToString(CultureInfo.InvariantCulture);
+            var point = random.Next(1, text.Length + 1);
+            text = (random.Next(2) == 0 ? "-" : "") + text[..point] + "." + text[point..] + new string('0', random.Next(0, 3));
+            Assert.Equal(double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture), JsonTextCodec.DeserializeObject(text));
+        }
+        Assert.Equal(double.NegativeZero, JsonTextCodec.DeserializeObject("-0.0"));
+        Assert.True(double.IsNegative((double)JsonTextCodec.DeserializeObject("-0.0")!));
+    }
+
     [Theory]
     [MemberData(nameof(Numbers))]
     public void Numbers_read_as_64_bit_integers_or_floats(string json, object expected)
