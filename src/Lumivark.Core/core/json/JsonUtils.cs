@@ -185,7 +185,7 @@ public static class JsonUtils
             return false;
         }
         var type = value.GetType();
-        if (JsonReflection.IsDelegate(type))
+        if (ReflectionUtils.IsDelegate(type))
         {
             return false;
         }
@@ -416,7 +416,7 @@ public static class JsonUtils
 
     private static IList TreeToList(Type elementType, object data)
     {
-        var list = (IList)JsonReflection.CreateDefultInstance(s_listDefinition.MakeGenericType(elementType))!;
+        var list = (IList)ReflectionUtils.CreateDefultInstance(s_listDefinition.MakeGenericType(elementType))!;
         if (data is not IList items)
         {
             return list;
@@ -434,7 +434,7 @@ public static class JsonUtils
 
     private static IDictionary TreeToDictionary(Type keyType, Type valueType, object data)
     {
-        var dictionary = (IDictionary)JsonReflection.CreateDefultInstance(s_dictionaryDefinition.MakeGenericType(keyType, valueType))!;
+        var dictionary = (IDictionary)ReflectionUtils.CreateDefultInstance(s_dictionaryDefinition.MakeGenericType(keyType, valueType))!;
         if (data is not IDictionary<object, object?> map)
         {
             return dictionary;
@@ -455,7 +455,7 @@ public static class JsonUtils
         {
             throw new InvalidCastException("A JSON object is needed for " + type.FullName + ", not " + data.GetType().FullName);
         }
-        var instance = JsonReflection.CreateDefultInstance(type);
+        var instance = ReflectionUtils.CreateDefultInstance(type);
         if (instance == null)
         {
             return null;
@@ -502,7 +502,7 @@ public static class JsonUtils
             foreach (var field in level.GetFields(c_memberSelection | BindingFlags.DeclaredOnly))
             {
                 // A member hidden by a derived one of the same name is not taken.
-                if (names.Add(field.Name) && !JsonReflection.IsDelegate(field.FieldType) && !IsMarkedNotSerialized(field))
+                if (names.Add(field.Name) && !ReflectionUtils.IsDelegate(field.FieldType) && !IsMarkedNotSerialized(field))
                 {
                     selected.Add(field);
                 }
@@ -524,7 +524,7 @@ public static class JsonUtils
                 if (names.Add(property.Name)
                     && property.CanRead && property.CanWrite
                     && property.GetIndexParameters().Length == 0
-                    && !JsonReflection.IsDelegate(property.PropertyType)
+                    && !ReflectionUtils.IsDelegate(property.PropertyType)
                     && !IsMarkedNotSerialized(property))
                 {
                     selected.Add(property);
@@ -569,7 +569,7 @@ public static class JsonUtils
 
     private static Type? FindGenericInterface(Type type, Type definition)
     {
-        if (!JsonReflection.CheckIsImplementedInterface(type, definition))
+        if (!ReflectionUtils.CheckIsImplementedInterface(type, definition))
         {
             return null;
         }
