@@ -118,16 +118,6 @@ public static class CoreStatics
         SystemInfoManager.Reset();
         NativePropertiesController.Reset();
         IniConfigToolManager.Reset();
-        Lumivark.Engine.Host.HostBridge.Reset();
-        DeviceInfo.Reset();
-        Scenes.Reset();
-        BuiltInResources.Reset();
-        CodeRuntime.Reset();
-        EngineLog.Reset();
-        Preferences.Reset();
-        Lumivark.Engine.Gui.Gui.Reset();
-        Time.Reset();
-        AppInfo.Reset();
-        Folders.Reset();
+        Lumivark.Engine.EngineState.ResetAll();
     }
 }

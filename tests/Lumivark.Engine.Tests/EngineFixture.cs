@@ -39,15 +39,7 @@ public abstract class EngineFixture : IDisposable
         {
             Driver.Quit();
         }
-        Scenes.Reset();
-        BuiltInResources.Reset();
-        CodeRuntime.Reset();
-        EngineLog.Reset();
-        Preferences.Reset();
-        Lumivark.Engine.Gui.Gui.Reset();
-        Time.Reset();
-        AppInfo.Reset();
-        Folders.Reset();
+        EngineState.ResetAll();
         try
         {
             Directory.Delete(Root, true);

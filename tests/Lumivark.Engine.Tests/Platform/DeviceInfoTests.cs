@@ -5,12 +5,6 @@ namespace Lumivark.Engine.Tests.Platform;
 
 public sealed class DeviceInfoTests : EngineFixture
 {
-    public override void Dispose()
-    {
-        DeviceInfo.Reset();
-        base.Dispose();
-    }
-
     private string MachineIdFile(string content)
     {
         var path = Path.Combine(Root, "machine-id");

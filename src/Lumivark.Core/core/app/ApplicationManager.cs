@@ -273,66 +273,26 @@ public sealed class ApplicationManager : Script
 
     protected override void OnUpdate()
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
+        Forward(static m => m.OnUpdate());
         Guard(static () => OnApplicationUpdateEvent.Invoke());
         CurrentRunTime += Time.DeltaTime;
     }
 
     protected override void OnLateUpdate()
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnLateUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
+        Forward(static m => m.OnLateUpdate());
         Guard(static () => OnApplicationLateUpdateEvent.Invoke());
     }
 
     protected override void OnFixedUpdate()
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
+        Forward(static m => m.OnFixedUpdate());
         Guard(static () => OnApplicationFixedUpdateEvent.Invoke());
     }
 
     protected override void OnGui()
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnGUIUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
+        Forward(static m => m.OnGUIUpdate());
         Guard(static () => OnApplicationOnGUIEvent.Invoke());
         if (m_AppMode != AppMode.Release)
         {
@@ -351,106 +311,32 @@ public sealed class ApplicationManager : Script
 
     protected override void OnGizmos()
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnDrawGizmosUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
+        Forward(static m => m.OnDrawGizmosUpdate());
         Guard(static () => OnApplicationOnDrawGizmosEvent.Invoke());
     }
 
     protected override void OnPause(bool paused)
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnApplicationPause(paused);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
-        try
-        {
-            OnApplicationPauseEvent.Invoke(paused);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error(e.ToString());
-        }
+        Forward(paused, static (m, b) => m.OnApplicationPause(b));
+        Guard(paused, static b => OnApplicationPauseEvent.Invoke(b));
     }
 
     protected override void OnFocus(bool focused)
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnApplicationFocus(focused);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
-        try
-        {
-            OnApplicationFocusEvent.Invoke(focused);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error(e.ToString());
-        }
+        Forward(focused, static (m, b) => m.OnApplicationFocus(b));
+        Guard(focused, static b => OnApplicationFocusEvent.Invoke(b));
     }
 
     protected override void OnQuit()
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnApplicationQuit();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
+        Forward(static m => m.OnApplicationQuit());
         Guard(static () => OnApplicationQuitEvent.Invoke());
     }
 
     protected override void OnDestroyed()
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnBeforeDestroy();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
-        for (var i = 0; i < m_moduleOrder.Count; i++)
-        {
-            try
-            {
-                m_moduleOrder[i].OnDestroy();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
-        }
+        Forward(static m => m.OnBeforeDestroy());
+        Forward(static m => m.OnDestroy());
         Guard(static () => OnDestroyEvent.Invoke());
         RemoveAllListeners();
     }
@@ -469,6 +355,49 @@ public sealed class ApplicationManager : Script
         OnApplicationOnDrawGizmosEvent.RemoveAllListeners();
         OnApplicationLateUpdateEvent.RemoveAllListeners();
         OnDestroyEvent.RemoveAllListeners();
+    }
+
+    /// <summary>Calls every module of the table in its order; one module's failure is logged and the next runs.</summary>
+    private void Forward(Action<AppModuleBase> call)
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                call(m_moduleOrder[i]);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+    }
+
+    private void Forward(bool flag, Action<AppModuleBase, bool> call)
+    {
+        for (var i = 0; i < m_moduleOrder.Count; i++)
+        {
+            try
+            {
+                call(m_moduleOrder[i], flag);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+        }
+    }
+
+    private static void Guard(bool flag, Action<bool> raise)
+    {
+        try
+        {
+            raise(flag);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
     }
 
     private static void Guard(Action raise)
