@@ -118,6 +118,7 @@ public static class CoreStatics
         SystemInfoManager.Reset();
         NativePropertiesController.Reset();
         IniConfigToolManager.Reset();
+        ObjectConfigManager.Reset();
         Lumivark.Engine.EngineState.ResetAll();
     }
 }
