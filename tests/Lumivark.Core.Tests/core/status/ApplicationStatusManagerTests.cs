@@ -13,6 +13,7 @@ public class ApplicationStatusManagerTests : CoreFixture
         NotAStatus.Made = 0;
         StFailsCreate.Tries = 0;
         StManual.Finish = null;
+        ApplicationInfoCollecter.Init();
         UseFixtureTypes(typeof(TracedStatus), typeof(StA), typeof(StB), typeof(StC), typeof(StAbstract), typeof(NotAStatus),
             typeof(StManual), typeof(StFailsCreate), typeof(StFailsHooks));
         ApplicationStatusManager.OnBeforeStatusAimCallBack.AddListener((c, n) => Trace("ev.BeforeAim " + StatusTrace.Of(c) + " " + StatusTrace.Of(n)));
@@ -52,7 +53,7 @@ public class ApplicationStatusManagerTests : CoreFixture
 
         Assert.Equal(["StA.OnCreate", "StA.EnterStatusTestData", "ev.BeforeEnter StA", "StA.OnEnterStatus", "ev.Change StA"], Calls);
         Assert.False(CameraFade.IsFading);
-        Assert.Equal(N<StA>(), ApplicationInfoCollecter.GetValue("GameStatus"));
+        Assert.Equal(N<StA>(), ApplicationInfoCollecter.GetInfoData(ApplicationInfoCollecter.Label_App, "GameStatus")?.value);
         Calls.Clear();
 
         ApplicationStatusManager.EnterStatus(N<StB>(), isPlayAnim);
@@ -73,7 +74,7 @@ public class ApplicationStatusManagerTests : CoreFixture
         Assert.Equal(head.Concat(Tail("StA", "StB")), Calls);
         Assert.Same(ApplicationStatusManager.GetStatus<StB>(), ApplicationStatusManager.s_currentAppStatus);
         Assert.Equal(N<StB>(), ApplicationStatusManager.s_currentAppStatusName);
-        Assert.Equal(N<StB>(), ApplicationInfoCollecter.GetValue("GameStatus"));
+        Assert.Equal(N<StB>(), ApplicationInfoCollecter.GetInfoData(ApplicationInfoCollecter.Label_App, "GameStatus")?.value);
         Assert.Equal(isPlayAnim, CameraFade.IsFading);
     }
 

@@ -46,7 +46,7 @@ public class ApplicationStatusModuleAdapterTests : CoreFixture
         Assert.Equal(entry, StatusTrace.Calls.Take(entry.Length));
         Assert.Contains("ApplicationStatusModuleAdapter.Init进入第一个status：" + name, LogTexts(LogLevel.Log));
         Assert.False(CameraFade.IsFading);
-        Assert.Equal(name, ApplicationInfoCollecter.GetValue("GameStatus"));
+        Assert.Equal(name, ApplicationInfoCollecter.GetInfoData(ApplicationInfoCollecter.Label_App, "GameStatus")?.value);
 
         StatusTrace.Calls.Clear();
         Frames(1);
