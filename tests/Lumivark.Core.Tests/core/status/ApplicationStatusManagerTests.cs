@@ -259,6 +259,21 @@ public class ApplicationStatusManagerTests : CoreFixture
     }
 
     [Fact]
+    public void A_switch_waiting_on_a_destroyed_fade_finishes_at_once()
+    {
+        ApplicationStatusManager.EnterStatus<StA>(false);
+        ApplicationStatusManager.EnterStatus<StB>();
+        Frames(2, c_frame);
+        Calls.Clear();
+
+        // Loading a scene destroys the fade's object, which is not kept across loads.
+        Lumivark.Engine.Objects.Scenes.LoadFromText("Next", "objects: []\n");
+
+        Assert.Equal(Tail("StA", "StB"), Calls);
+        Assert.False(CameraFade.IsFading);
+    }
+
+    [Fact]
     public void A_failing_OnCreate_reaches_the_caller_and_caches_nothing()
     {
         Assert.Throws<InvalidOperationException>(() => ApplicationStatusManager.EnterStatus<StFailsCreate>());
