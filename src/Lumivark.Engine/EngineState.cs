@@ -20,5 +20,7 @@ public static class EngineState
         Time.Reset();
         AppInfo.Reset();
         Folders.Reset();
+        Host.HostBridge.Reset();
+        DeviceInfo.Reset();
     }
 }

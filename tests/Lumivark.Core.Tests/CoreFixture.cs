@@ -115,6 +115,10 @@ public static class CoreStatics
         LogManager.Reset();
         GameConfigManagementManager.Reset();
         ApplicationInfoCollecter.Reset();
+        SystemInfoManager.Reset();
+        NativePropertiesController.Reset();
+        IniConfigToolManager.Reset();
+        ObjectConfigManager.Reset();
         Lumivark.Engine.EngineState.ResetAll();
     }
 }

@@ -1,20 +1,144 @@
+using Lumivark.Engine.Platform;
+
 namespace Lumivark.Core;
 
-/// <summary>The application's information table.</summary>
+/// <summary>
+/// The information table: filled by the collectors at boot, then published into by the framework
+/// and the game. Entries match on label and key; every stored change is announced.
+/// </summary>
 public static class ApplicationInfoCollecter
 {
-    private static readonly Dictionary<string, (object? Value, string? Description)> s_values = new();
+    public const string TypeName_CustomInfo = "Custom Info";
+    public const string Label_Player = "Player";
+    public const string Label_NetworkState = "NetworkState";
+    public const string Label_App = "App";
 
+    private static readonly List<ApplicationInfoData> infos = new();
+    private static bool isInit;
+
+    /// <summary>Raised with the caller's entry on every insertion or change.</summary>
+    public static readonly EventListener<ApplicationInfoData> OnChangeInfo = new();
+
+    /// <summary>Fills the table from every collector once; a collector that fails is logged and skipped.</summary>
     public static void Init()
     {
+        if (isInit)
+        {
+            return;
+        }
+        // Set first, so collectors may publish while they collect.
+        isInit = true;
+        foreach (var type in ReflectionUtils.GetChildTypes(typeof(IAppInfoCollect), false))
+        {
+            if (type.IsAbstract || type.IsInterface)
+            {
+                continue;
+            }
+            List<ApplicationInfoData>? list;
+            try
+            {
+                list = (ReflectionUtils.CreateDefultInstance(type) as IAppInfoCollect)?.Collect();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+                continue;
+            }
+            if (list == null)
+            {
+                continue;
+            }
+            foreach (var entry in list)
+            {
+                if (entry != null)
+                {
+                    AddCustomInfoValue(entry);
+                }
+            }
+        }
     }
 
-    public static void AddAppInfoValue(string key, object? value, string? description)
+    public static void AddPlayerInfoValue(string key, object? value, string? description) =>
+        AddCustomInfoValue(TypeName_CustomInfo, Label_Player, key, value, description);
+
+    public static void AddNetworkStateInfoValue(string key, object? value, string? description) =>
+        AddCustomInfoValue(TypeName_CustomInfo, Label_NetworkState, key, value, description);
+
+    public static void AddAppInfoValue(string key, object? value, string? description) =>
+        AddCustomInfoValue(TypeName_CustomInfo, Label_App, key, value, description);
+
+    public static void AddCustomInfoValue(string label, string key, object? value, string? description) =>
+        AddCustomInfoValue(TypeName_CustomInfo, label, key, value, description);
+
+    /// <summary>Publishes one entry; before <see cref="Init"/> it warns and stores nothing. An absent value is stored as "".</summary>
+    public static void AddCustomInfoValue(string typeName, string label, string key, object? value, string? description)
     {
-        s_values[key] = (value, description);
+        if (!isInit)
+        {
+            EngineLog.Warning("ApplicationInfoCollecter 未初始化,请在[启动流程管理器]里添加[ApplicationInfoCollecter]模块");
+            return;
+        }
+        AddCustomInfoValue(new ApplicationInfoData(typeName, label, key, value ?? "", description));
     }
 
-    public static object? GetValue(string key) => s_values.TryGetValue(key, out var v) ? v.Value : null;
+    /// <summary>The live table, not a copy.</summary>
+    public static List<ApplicationInfoData> GetAllInfoDatas() => infos;
 
-    internal static void Reset() => s_values.Clear();
+    public static ApplicationInfoData? GetInfoData(string typeLabel, string key)
+    {
+        foreach (var info in infos)
+        {
+            if (string.Equals(info.typeLabel, typeLabel, StringComparison.Ordinal)
+                && string.Equals(info.key, key, StringComparison.Ordinal))
+            {
+                return info;
+            }
+        }
+        return null;
+    }
+
+    internal static void Reset()
+    {
+        infos.Clear();
+        isInit = false;
+        OnChangeInfo.RemoveAllListeners();
+    }
+
+    /// <summary>
+    /// Inserts the entry, or updates the stored one with the same label and key (its type name
+    /// stays). Only a stored change is announced.
+    /// </summary>
+    private static void AddCustomInfoValue(ApplicationInfoData ai)
+    {
+        try
+        {
+            var stored = GetInfoData(ai.typeLabel!, ai.key!);
+            if (stored == null)
+            {
+                infos.Add(ai);
+            }
+            else if (Equals(stored.value, ai.value) && string.Equals(stored.description, ai.description, StringComparison.Ordinal))
+            {
+                return;
+            }
+            else
+            {
+                stored.value = ai.value;
+                stored.description = ai.description;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+            return;
+        }
+        try
+        {
+            OnChangeInfo.Invoke(ai);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+    }
 }

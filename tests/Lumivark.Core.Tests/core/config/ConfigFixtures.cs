@@ -1,0 +1,91 @@
+namespace Lumivark.Core.Tests.core.config;
+
+public class HeroConfig
+{
+    public int speed;
+    public string name = "";
+}
+
+public class OtherConfig
+{
+    public int level;
+}
+
+/// <summary>A controller reading a file on disk; tests point its path at their temporary folder.</summary>
+public class HeroConfigController : GameConfigDataControllerBase
+{
+    public static string s_savePath = "";
+    public static GameConfigLoadType s_loadType = GameConfigLoadType.File;
+    public static readonly List<(string Key, object? Config)> s_applied = new();
+
+    public override string ShowEditorName => "Hero";
+    public override string ShowEditorDescription => "hero settings";
+    public override GameConfigLoadType ConfigLoadType => s_loadType;
+    public override string SavePath => s_savePath;
+    public override Type ConfigClassType => typeof(HeroConfig);
+
+    public override void ApplySaveRuntimeConfig(string keyName, object? config) => s_applied.Add((keyName, config));
+
+    public static void ResetFixture()
+    {
+        s_savePath = "";
+        s_loadType = GameConfigLoadType.File;
+        s_applied.Clear();
+    }
+}
+
+/// <summary>An intermediate class the registry lists but cannot make.</summary>
+public abstract class AbstractConfigController : GameConfigDataControllerBase
+{
+}
+
+/// <summary>Kept out of the registry in every test: a controller the table does not know.</summary>
+public class UnlistedConfigController : GameConfigDataControllerBase
+{
+    public override string ShowEditorName => "";
+    public override string ShowEditorDescription => "";
+    public override GameConfigLoadType ConfigLoadType => GameConfigLoadType.File;
+    public override string SavePath => "";
+    public override Type ConfigClassType => typeof(OtherConfig);
+}
+
+/// <summary>Helpers that write scheme tables and controller files as the editor would.</summary>
+public static class ConfigText
+{
+    public static string SchemeTable(params (string Scheme, (string Controller, string Key)[] Keys)[] schemes)
+    {
+        var data = new ConfigManagementData();
+        foreach (var (scheme, keys) in schemes)
+        {
+            var s = new ConfigManagementSchemeData(scheme);
+            foreach (var (controller, key) in keys)
+            {
+                s.configNameSchemes[controller] = key;
+            }
+            data.allSchemeDatas[scheme] = s;
+        }
+        return YamlUtils.ToYaml(data)!;
+    }
+
+    public static string ControllerFile(params (string Key, object? Config)[] entries)
+    {
+        var map = new Dictionary<string, ClassValue?>();
+        foreach (var (key, config) in entries)
+        {
+            map[key] = config == null ? null : new ClassValue(config);
+        }
+        return YamlUtils.ToYaml(map)!;
+    }
+
+    public static GameConfigSDKPropertiesData Properties(params (string Key, string Value)[] records)
+    {
+        var data = new GameConfigSDKPropertiesData();
+        var i = 0;
+        foreach (var (key, value) in records)
+        {
+            // The map's own keys only serve the editor; lookups use each record's key.
+            data.configData["record" + i++] = new IniConfigValue(key, value, "");
+        }
+        return data;
+    }
+}
