@@ -58,19 +58,24 @@ public class ConsoleToScreen : Script
     protected override void OnDisabled() => EngineLog.MessageReceived -= m_callback;
 
     /// <summary>
-    /// A scroll view in a 1200 by 800 reference space. The text is laid out as one row per line,
-    /// and only the rows inside the view are drawn: a thousand long lines as one label would cost
-    /// the backend far more than the screen can show.
+    /// A scroll view laid out in a 1200 by 800 reference space. The text is one row per line, and
+    /// only the rows inside the view are drawn: a thousand long lines as one label would cost the
+    /// backend far more than the screen can show.
     /// </summary>
     protected override void OnGui()
     {
         var width = Screen.Width;
         var height = Screen.Height;
-        Gui.Matrix = Matrix3x2.CreateScale(width / 1200f, height / 800f);
+        var scaleX = width / 1200f;
+        var scaleY = height / 800f;
+        Gui.Matrix = Matrix3x2.CreateScale(scaleX, scaleY);
         m_style.FontSize = Math.Max(c_minFontSize, fontSize);
 
-        var viewWidth = width - 20f;
-        var viewHeight = height - 20f;
+        // The view is the screen less 20 pixels, measured in screen pixels: taken as reference
+        // units under the scale it would reach past the screen's edge on any screen larger than
+        // the reference, and the newest lines at its bottom could never be seen.
+        var viewWidth = (width - 20f) / scaleX;
+        var viewHeight = (height - 20f) / scaleY;
         var rowHeight = Math.Max(1f, Gui.MeasureText("Ag", m_style).Y);
         var contentHeight = _lines.Count * rowHeight;
 
