@@ -27,7 +27,7 @@ public class LogOutPutThread
     private static readonly string s_frameLine = new('-', c_frameWidth);
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
-    /// <summary>The device's unique id for the file name; the information table supplies the real one.</summary>
+    /// <summary>The device's unique id for the file name (tests fix it).</summary>
     internal static Func<string> s_deviceUniqueIdentifier = DefaultDeviceUniqueIdentifier;
 
     /// <summary>Local time for file names and line stamps (tests fix it).</summary>
@@ -164,7 +164,7 @@ public class LogOutPutThread
 
     private static bool IsMobilePlatform() => AppInfo.Platform is "Android" or "iOS";
 
-    private static string DefaultDeviceUniqueIdentifier() => Environment.MachineName;
+    private static string DefaultDeviceUniqueIdentifier() => SystemInfoManager.deviceUniqueIdentifier;
 
     private static DateTime DefaultNow() => DateTime.Now;
 

@@ -5,6 +5,12 @@ namespace Lumivark.Core.Tests.core.log;
 
 public sealed class LogManagerTests : CoreFixture
 {
+    public LogManagerTests()
+    {
+        // As the boot does: records publish their count to the table, which warns while it is not set up.
+        ApplicationInfoCollecter.Init();
+    }
+
     /// <summary>One frame's worth of pipeline work, without booting an application.</summary>
     private static void Drain() => ApplicationManager.OnApplicationUpdateEvent.Invoke();
 
@@ -25,6 +31,8 @@ public sealed class LogManagerTests : CoreFixture
     [InlineData(8000, 8000)]
     public void The_ring_keeps_the_most_recent_records_up_to_its_capacity(int argument, int capacity)
     {
+        var countChanges = 0;
+        ApplicationInfoCollecter.OnChangeInfo.AddListener(e => countChanges += e.key == "LogCacheNum" ? 1 : 0);
         LogManager.Init(true, false, argument);
         for (var i = 0; i <= capacity; i++)
         {
@@ -33,7 +41,9 @@ public sealed class LogManagerTests : CoreFixture
         var ring = LogManager.GetLogCaches();
         Assert.Equal(capacity, ring.Count);
         Assert.Equal(Enumerable.Range(2, capacity), ring.Select(r => r.index));
-        Assert.Equal(capacity, ApplicationInfoCollecter.GetValue("LogCacheNum"));
+        Assert.Equal(capacity, ApplicationInfoCollecter.GetInfoData(ApplicationInfoCollecter.Label_App, "LogCacheNum")!.value);
+        // Once full, the published count no longer changes.
+        Assert.Equal(capacity, countChanges);
     }
 
     [Fact]
