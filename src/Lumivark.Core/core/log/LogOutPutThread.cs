@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Text;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Core;
+
+/// <summary>
+/// Writer of the log file: one file per run, one line per record, framed blocks for errors. It
+/// runs no thread of its own; the pipeline's per-frame drain calls it on the main thread. It also
+/// lists and reads earlier log files.
+/// </summary>
+public class LogOutPutThread
+{
+    public const string LogPath = "Log";
+    public const string expandName = "txt";
+
+    private const int c_frameWidth = 117;
+    private const string c_fileTimeFormat = "_{0}{1:D2}{2:D2}#{3:D2}_{4:D2}_{5:D2}";
+
+    // The en-US general date and time, spelled out: the culture's own pattern has changed between
+    // culture-data releases (a narrow no-break space before AM/PM), and the file must not.
+    private const string c_lineTimeFormat = "M/d/yyyy h:mm:ss tt";
+
+    // Enough for any burst of runs within one second; past it the name clash is reported.
+    private const int c_maxNameSuffix = 1000;
+
+    private static readonly string s_frameLine = new('-', c_frameWidth);
+    private static readonly UTF8Encoding s_utf8NoBom = new(false);
+
+    /// <summary>The device's unique id for the file name (tests fix it).</summary>
+    internal static Func<string> s_deviceUniqueIdentifier = DefaultDeviceUniqueIdentifier;
+
+    /// <summary>Local time for file names and line stamps (tests fix it).</summary>
+    internal static Func<DateTime> s_now = DefaultNow;
+
+    // The folder the latest Init chose; listing and reading look there.
+    private static string? s_logFolder;
+
+    private StreamWriter? mLogWriter;
+
+    /// <summary>Full path of the open file, or null.</summary>
+    internal string? CurrentPath { get; private set; }
+
+    /// <summary>Opens a new log file. Failures are logged; the run then goes on without a file.</summary>
+    public void Init(bool isSaveInAppDirectory)
+    {
+        Close();
+        try
+        {
+            var prefix = (AppInfo.ProductName + "_Android_" + s_deviceUniqueIdentifier()).Replace(':', '_');
+            var now = s_now();
+            var timePart = string.Format(CultureInfo.InvariantCulture, c_fileTimeFormat,
+                now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second);
+            var folder = isSaveInAppDirectory && !IsMobilePlatform()
+                ? Directory.GetCurrentDirectory() + "/" + LogPath
+                : PersistentLogFolder();
+            s_logFolder = folder;
+            FileTool.CreatPath(folder);
+            var (stream, path) = CreateFresh(folder, prefix + timePart);
+            mLogWriter = new StreamWriter(stream, s_utf8NoBom) { AutoFlush = true };
+            CurrentPath = path;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("LogOutPutThread Init Exception:" + e);
+        }
+    }
+
+    /// <summary>
+    /// Writes one record. Errors, asserts and exceptions get a framed block with their stack
+    /// trace; the rest one line. Each record goes out in one write, so one flush per record.
+    /// </summary>
+    public void Log(LogInfo log)
+    {
+        var writer = mLogWriter;
+        if (writer == null)
+        {
+            return;
+        }
+        var time = s_now().ToString(c_lineTimeFormat, CultureInfo.InvariantCulture);
+        var nl = writer.NewLine;
+        if (log.type is LogLevel.Error or LogLevel.Assert or LogLevel.Exception)
+        {
+            writer.Write(string.Concat(
+                s_frameLine + nl,
+                time + "\t" + log.message + "\n" + nl,
+                log.stackTrace + nl,
+                s_frameLine + nl));
+        }
+        else
+        {
+            writer.Write(time + "\t" + log.message + nl);
+        }
+    }
+
+    public void Close()
+    {
+        var writer = mLogWriter;
+        if (writer == null)
+        {
+            return;
+        }
+        mLogWriter = null;
+        CurrentPath = null;
+        writer.Flush();
+        writer.Dispose();
+    }
+
+    public void Pause()
+    {
+    }
+
+    public void UpLoadLogic(string logPath)
+    {
+    }
+
+    public void ExitLogic()
+    {
+    }
+
+    /// <summary>Names, without extension, of the log files in the log folder, in listing order.</summary>
+    public static string[] GetLogFileNameList()
+    {
+        var folder = LogFolder;
+        FileTool.CreatPath(folder);
+        var names = new List<string>();
+        foreach (var path in Directory.GetFiles(folder))
+        {
+            if (path.EndsWith("." + expandName, StringComparison.Ordinal))
+            {
+                names.Add(PathTool.RemoveExtension(PathTool.GetFileName(path)));
+            }
+        }
+        return names.ToArray();
+    }
+
+    public static string LoadLogContent(string logName) => FileUtils.LoadTextFileByPath(GetPath(logName));
+
+    /// <summary>The path of a log file by its bare name; names that could leave the log folder are refused.</summary>
+    public static string GetPath(string logName)
+    {
+        if (string.IsNullOrEmpty(logName)
+            || logName.IndexOfAny(['/', '\\']) >= 0
+            || logName.Contains("..", StringComparison.Ordinal)
+            || Path.IsPathRooted(logName))
+        {
+            var text = "LogOutPutThread invalid log name:" + logName;
+            EngineLog.Error(text);
+            throw new ArgumentException(text, nameof(logName));
+        }
+        return LogFolder + "/" + logName + "." + expandName;
+    }
+
+    internal static void ResetStatics()
+    {
+        s_deviceUniqueIdentifier = DefaultDeviceUniqueIdentifier;
+        s_now = DefaultNow;
+        s_logFolder = null;
+    }
+
+    private static string LogFolder => s_logFolder ?? PersistentLogFolder();
+
+    private static string PersistentLogFolder() => PathTool.GetPath(ResLoadLocation.Persistent) + LogPath;
+
+    private static bool IsMobilePlatform() => AppInfo.Platform is "Android" or "iOS";
+
+    private static string DefaultDeviceUniqueIdentifier() => SystemInfoManager.deviceUniqueIdentifier;
+
+    private static DateTime DefaultNow() => DateTime.Now;
+
+    /// <summary>
+    /// A file that did not exist before. A second run within the same second gets a numbered name
+    /// rather than replacing the earlier run's log.
+    /// </summary>
+    private static (FileStream Stream, string Path) CreateFresh(string folder, string fileName)
+    {
+        for (var n = 0; ; n++)
+        {
+            var name = n == 0 ? fileName : fileName + "_" + n.ToString(CultureInfo.InvariantCulture);
+            var path = PathTool.GetRelativelyPath(folder, name, expandName);
+            try
+            {
+                return (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), path);
+            }
+            catch (IOException) when (n < c_maxNameSuffix && File.Exists(path))
+            {
+            }
+        }
+    }
+}
