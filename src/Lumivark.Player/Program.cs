@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumivark.Engine.Code;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
@@ -30,6 +31,9 @@ public static class Program
         }
         AppInfo.ProductName = "Lumivark";
         AppInfo.CompanyName = "Lumivark";
+        // The startup code: the engine, the framework and the player; game code arrives later as images.
+        CodeRuntime.DefaultImages = static () =>
+            [typeof(FrameDriver).Assembly, typeof(Lumivark.Core.ApplicationManager).Assembly, typeof(Program).Assembly];
 
         using IPlatformBackend backend = options.Headless
             ? new Lumivark.Engine.Backends.Headless.HeadlessBackend(options.Width, options.Height)
