@@ -1,8 +1,23 @@
 #!/usr/bin/env bash
-# Set-up, build with warnings as errors, then every test; window tests need the virtual display.
+# Set-up, build with warnings as errors, then every test; window tests draw on a virtual display
+# started here and waited for, so no test connects before the server accepts connections.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 export CI="${CI:-true}"
 dotnet build Lumivark.slnx --no-restore -c Release
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Lumivark.slnx --no-build -c Release "$@"
+
+if [ -z "${DISPLAY:-}" ]; then
+  n=90
+  while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
+  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  trap 'kill "$xvfb_pid" 2>/dev/null || true' EXIT
+  for _ in $(seq 1 100); do
+    [ -S "/tmp/.X11-unix/X$n" ] && break
+    sleep 0.1
+  done
+  export DISPLAY=":$n"
+fi
+
+dotnet test Lumivark.slnx --no-build -c Release "$@"

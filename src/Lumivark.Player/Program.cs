@@ -1,1 +1,122 @@
-Console.WriteLine("Lumivark player");
+using System.Globalization;
+using Lumivark.Engine.Code;
+using Lumivark.Engine.Frames;
+using Lumivark.Engine.Objects;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Player;
+
+/// <summary>
+/// The desktop player: opens the window (or runs headless), loads the boot scene that holds the
+/// root component, and runs frames until the window closes or the application quits.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = PlayerOptions.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+        EngineLog.EchoToConsole = true;
+        if (options.PackageFolder != null)
+        {
+            Folders.Data = options.PackageFolder;
+        }
+        if (options.DataFolder != null)
+        {
+            Folders.PersistentData = options.DataFolder;
+        }
+        AppInfo.ProductName = "Lumivark";
+        AppInfo.CompanyName = "Lumivark";
+        // The startup code: the engine, the framework and the player; game code arrives later as images.
+        CodeRuntime.DefaultImages = static () =>
+            [typeof(FrameDriver).Assembly, typeof(Lumivark.Core.ApplicationManager).Assembly, typeof(Program).Assembly];
+
+        using IPlatformBackend backend = options.Headless
+            ? new Lumivark.Engine.Backends.Headless.HeadlessBackend(options.Width, options.Height)
+            : new Lumivark.Engine.Backends.Raylib.RaylibBackend("Lumivark", options.Width, options.Height);
+        var driver = new FrameDriver(backend);
+        try
+        {
+            Scenes.Load(options.BootScene);
+        }
+        catch (Exception e) when (e is FileNotFoundException or FormatException or ArgumentException)
+        {
+            Console.Error.WriteLine("boot scene could not be loaded: " + e.Message);
+            return 1;
+        }
+        driver.Run(options.Frames);
+        return 0;
+    }
+}
+
+internal sealed class PlayerOptions
+{
+    public const string Usage = "usage: Lumivark.Player [--headless] [--frames N] [--size WxH] [--package DIR] [--data DIR] [--scene NAME]";
+
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; } = int.MaxValue;
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? PackageFolder { get; private set; }
+    public string? DataFolder { get; private set; }
+    public string BootScene { get; private set; } = "Boot";
+
+    public static PlayerOptions? Parse(string[] args)
+    {
+        var o = new PlayerOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                    {
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                case "--size":
+                    var parts = Next()?.Split('x');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w <= 0 || h <= 0)
+                    {
+                        return null;
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--package":
+                    o.PackageFolder = Next();
+                    if (o.PackageFolder == null)
+                    {
+                        return null;
+                    }
+                    break;
+                case "--data":
+                    o.DataFolder = Next();
+                    if (o.DataFolder == null)
+                    {
+                        return null;
+                    }
+                    break;
+                case "--scene":
+                    o.BootScene = Next() ?? "";
+                    if (o.BootScene.Length == 0)
+                    {
+                        return null;
+                    }
+                    break;
+                default:
+                    return null;
+            }
+        }
+        return o;
+    }
+}

@@ -21,6 +21,15 @@ public static class BuiltInResources
     private static readonly Dictionary<string, Func<string, string, Asset?>> s_readers = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<Asset> s_inUse = new(ReferenceEqualityComparer.Instance);
 
+    static BuiltInResources()
+    {
+        RegisterReader(".png", static (path, _) =>
+        {
+            var texture = new Texture(1, 1);
+            return texture.LoadImage(File.ReadAllBytes(path)) ? texture : null;
+        });
+    }
+
     /// <summary>Adds a reader for files with the given extension (".png", ".template"); it gets the file path and the asset name.</summary>
     public static void RegisterReader(string extension, Func<string, string, Asset?> reader) => s_readers[extension] = reader;
 

@@ -11,7 +11,7 @@ public abstract class Asset : EngineObject
 /// <summary>A texture filled pixel by pixel; backends upload it when its version changes.</summary>
 public sealed class Texture : Asset
 {
-    private readonly Color[] m_pixels;
+    private Color[] m_pixels;
 
     public Texture(int width, int height)
     {
@@ -24,8 +24,8 @@ public sealed class Texture : Asset
         m_pixels = new Color[width * height];
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
 
     /// <summary>Grows with each <see cref="Apply"/>, so a backend knows to upload again.</summary>
     public int Version { get; private set; }
@@ -37,6 +37,22 @@ public sealed class Texture : Asset
     public ReadOnlySpan<Color> Pixels => m_pixels;
 
     public void Apply() => Version++;
+
+    /// <summary>Replaces size and pixels with a decoded PNG image; false (texture unchanged) when the bytes are not one.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!PngDecoder.TryDecode(data, out var w, out var h, out var pixels, out var error))
+        {
+            Platform.EngineLog.Error("image could not be decoded: " + error);
+            return false;
+        }
+        Width = w;
+        Height = h;
+        m_pixels = pixels;
+        Apply();
+        return true;
+    }
 }
 
 /// <summary>Text or bytes shipped as an asset.</summary>

@@ -175,9 +175,11 @@ public class FileUtils
     /// </summary>
     public static Texture ReadTextureByFile(string path, int width, int height)
     {
-        // Read first, so a missing file raises the platform's error as callers expect.
-        File.ReadAllBytes(path);
-        return new Texture(width, height);
+        // A missing file raises the platform's error; an undecodable one leaves the blank texture.
+        var bytes = File.ReadAllBytes(path);
+        var texture = new Texture(width, height);
+        texture.LoadImage(bytes);
+        return texture;
     }
 
     /// <summary>The file's digest in the per-byte hexadecimal form; "" when the file is missing.</summary>

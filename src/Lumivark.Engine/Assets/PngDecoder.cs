@@ -1,0 +1,216 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Lumivark.Engine.Gui;
+
+namespace Lumivark.Engine.Assets;
+
+/// <summary>
+/// Decodes PNG images (non-interlaced; grey, grey+alpha, RGB, RGBA at 8 bits, palette at 1 to 8
+/// bits). Every length and size is checked, so a broken or hostile file fails cleanly.
+/// </summary>
+public static class PngDecoder
+{
+    private const long c_maxPixels = 64L * 1024 * 1024;
+    private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
+
+    public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color[] pixels, out string error)
+    {
+        width = height = 0;
+        pixels = [];
+        try
+        {
+            pixels = Decode(data, out width, out height);
+            error = "";
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static Color[] Decode(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        if (data.Length < 8 || !data[..8].SequenceEqual(Signature))
+        {
+            throw new InvalidDataException("not a PNG file");
+        }
+        width = height = 0;
+        int bitDepth = 0, colorType = -1;
+        byte[]? palette = null;
+        byte[]? paletteAlpha = null;
+        using var idat = new MemoryStream();
+        var pos = 8;
+        var sawEnd = false;
+        while (!sawEnd)
+        {
+            if (pos + 8 > data.Length)
+            {
+                throw new InvalidDataException("truncated PNG chunk");
+            }
+            var length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            var type = System.Text.Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
+            if (length > int.MaxValue || pos + 12L + length > data.Length)
+            {
+                throw new InvalidDataException("PNG chunk runs past the end of the file");
+            }
+            var body = data.Slice(pos + 8, (int)length);
+            switch (type)
+            {
+                case "IHDR":
+                    if (body.Length != 13)
+                    {
+                        throw new InvalidDataException("bad PNG header");
+                    }
+                    width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body), int.MaxValue);
+                    height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body[4..]), int.MaxValue);
+                    bitDepth = body[8];
+                    colorType = body[9];
+                    if (width <= 0 || height <= 0 || (long)width * height > c_maxPixels)
+                    {
+                        throw new InvalidDataException("PNG size out of range");
+                    }
+                    if (body[10] != 0 || body[11] != 0)
+                    {
+                        throw new InvalidDataException("unknown PNG compression or filter method");
+                    }
+                    if (body[12] != 0)
+                    {
+                        throw new InvalidDataException("interlaced PNG is not supported");
+                    }
+                    var ok = colorType == 3 ? bitDepth is 1 or 2 or 4 or 8 : colorType is 0 or 2 or 4 or 6 && bitDepth == 8;
+                    if (!ok)
+                    {
+                        throw new InvalidDataException($"PNG colour type {colorType} at {bitDepth} bits is not supported");
+                    }
+                    break;
+                case "PLTE":
+                    if (body.Length % 3 != 0 || body.Length > 768)
+                    {
+                        throw new InvalidDataException("bad PNG palette");
+                    }
+                    palette = body.ToArray();
+                    break;
+                case "tRNS":
+                    paletteAlpha = body.ToArray();
+                    break;
+                case "IDAT":
+                    idat.Write(body);
+                    break;
+                case "IEND":
+                    sawEnd = true;
+                    break;
+            }
+            pos += 12 + (int)length;
+        }
+        if (colorType < 0)
+        {
+            throw new InvalidDataException("PNG header missing");
+        }
+        if (colorType == 3 && palette == null)
+        {
+            throw new InvalidDataException("PNG palette missing");
+        }
+        var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        var bitsPerPixel = channels * bitDepth;
+        var stride = (int)(((long)width * bitsPerPixel + 7) / 8);
+        var bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
+        var expected = (long)(stride + 1) * height;
+        var raw = new byte[expected];
+        idat.Position = 0;
+        // A corrupt stream raises InvalidDataException from the inflater itself.
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        {
+            var read = 0;
+            while (read < raw.Length)
+            {
+                var n = z.Read(raw, read, raw.Length - read);
+                if (n == 0)
+                {
+                    throw new InvalidDataException("PNG image data is truncated");
+                }
+                read += n;
+            }
+        }
+        Unfilter(raw, stride, height, bytesPerPixel);
+        var pixels = new Color[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
+            for (var x = 0; x < width; x++)
+            {
+                pixels[y * width + x] = colorType switch
+                {
+                    0 => Grey(row[x], 255),
+                    4 => Grey(row[x * 2], row[x * 2 + 1]),
+                    2 => Rgba(row[x * 3], row[x * 3 + 1], row[x * 3 + 2], 255),
+                    6 => Rgba(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]),
+                    _ => FromPalette(PaletteIndex(row, x, bitDepth), palette!, paletteAlpha),
+                };
+            }
+        }
+        return pixels;
+    }
+
+    private static void Unfilter(byte[] raw, int stride, int height, int bpp)
+    {
+        for (var y = 0; y < height; y++)
+        {
+            var start = y * (stride + 1);
+            var filter = raw[start];
+            var prev = y == 0 ? -1 : start - stride;
+            for (var i = 0; i < stride; i++)
+            {
+                var at = start + 1 + i;
+                int a = i >= bpp ? raw[at - bpp] : 0;
+                int b = prev >= 0 ? raw[prev + i] : 0;
+                int c = prev >= 0 && i >= bpp ? raw[prev + i - bpp] : 0;
+                raw[at] = filter switch
+                {
+                    0 => raw[at],
+                    1 => (byte)(raw[at] + a),
+                    2 => (byte)(raw[at] + b),
+                    3 => (byte)(raw[at] + ((a + b) >> 1)),
+                    4 => (byte)(raw[at] + Paeth(a, b, c)),
+                    _ => throw new InvalidDataException("unknown PNG row filter " + filter),
+                };
+            }
+        }
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var pa = Math.Abs(p - a);
+        var pb = Math.Abs(p - b);
+        var pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static int PaletteIndex(ReadOnlySpan<byte> row, int x, int bitDepth)
+    {
+        if (bitDepth == 8)
+        {
+            return row[x];
+        }
+        var perByte = 8 / bitDepth;
+        var b = row[x / perByte];
+        var shift = 8 - bitDepth * (x % perByte + 1);
+        return (b >> shift) & ((1 << bitDepth) - 1);
+    }
+
+    private static Color FromPalette(int index, byte[] palette, byte[]? alpha)
+    {
+        if (index * 3 + 2 >= palette.Length)
+        {
+            throw new InvalidDataException("PNG palette index out of range");
+        }
+        var a = alpha != null && index < alpha.Length ? alpha[index] : (byte)255;
+        return Rgba(palette[index * 3], palette[index * 3 + 1], palette[index * 3 + 2], a);
+    }
+
+    private static Color Grey(byte v, byte a) => Rgba(v, v, v, a);
+
+    private static Color Rgba(byte r, byte g, byte b, byte a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+}

@@ -1,0 +1,93 @@
+using Lumivark.Core;
+using Lumivark.Engine.Backends.Raylib;
+using Lumivark.Engine.Code;
+using Lumivark.Engine.Frames;
+using Lumivark.Engine.Objects;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.EndToEnd.Tests;
+
+/// <summary>Boots in a real window (CI runs under xvfb-run) and reads back what it shows.</summary>
+public sealed class WindowBootTests : IDisposable
+{
+    private readonly string m_root = Directory.CreateTempSubdirectory("lumivark-window-boot-").FullName;
+
+    public void Dispose()
+    {
+        Lumivark.Engine.EngineState.ResetAll();
+        Directory.Delete(m_root, true);
+    }
+
+    /// <summary>Runs the whole window life on one thread: the GL context belongs to the thread that opened it.</summary>
+    private static T OnWindowThread<T>(Func<T> body)
+    {
+        T? result = default;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = body();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure != null)
+        {
+            throw new InvalidOperationException("window thread failed", failure);
+        }
+        return result!;
+    }
+
+    [Fact]
+    public void The_developing_mode_label_is_drawn_in_red_at_the_lower_right()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
+        Folders.UseRoot(m_root);
+        Directory.CreateDirectory(Folders.Resources);
+        File.WriteAllText(Path.Combine(Folders.Resources, "ApplicationConfig.txt"), "appMode: Developing\nbuildTime: 1\n");
+        CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly));
+
+        var shot = OnWindowThread(() =>
+        {
+            using var backend = new RaylibBackend("Lumivark boot test", 640, 360);
+            var driver = new FrameDriver(backend);
+            Scenes.LoadFromText("Boot", "objects:\n  - name: ApplicationManager\n    components:\n      - type: Lumivark.Core.ApplicationManager\n");
+            for (var i = 0; i < 5; i++)
+            {
+                driver.Step();
+            }
+            var capture = backend.CaptureScreen();
+            driver.Quit();
+            return capture;
+        });
+
+        int redLowerRight = 0, redElsewhere = 0;
+        for (var y = 0; y < shot.Height; y++)
+        {
+            for (var x = 0; x < shot.Width; x++)
+            {
+                var i = (y * shot.Width + x) * 4;
+                var red = shot.Rgba[i] > 140 && shot.Rgba[i + 1] < 90 && shot.Rgba[i + 2] < 90;
+                if (!red)
+                {
+                    continue;
+                }
+                if (x > shot.Width - 200 && y > shot.Height - 45)
+                {
+                    redLowerRight++;
+                }
+                else
+                {
+                    redElsewhere++;
+                }
+            }
+        }
+        Assert.True(redLowerRight > 20, $"expected red text in the lower right, found {redLowerRight} red pixels");
+        Assert.Equal(0, redElsewhere);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Lumivark.Engine.Assets;
+using Lumivark.Engine.Gui;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Engine.Tests.Assets;
+
+public class PngDecoderTests : EngineFixture
+{
+    /// <summary>A PNG with the given rows, each row prefixed by its filter byte.</summary>
+    internal static byte[] Png(int width, int height, byte colorType, byte bitDepth, byte[] filteredRows, byte[]? palette = null, byte[]? trns = null)
+    {
+        using var file = new MemoryStream();
+        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
+        header[8] = bitDepth;
+        header[9] = colorType;
+        Chunk(file, "IHDR", header);
+        if (palette != null)
+        {
+            Chunk(file, "PLTE", palette);
+        }
+        if (trns != null)
+        {
+            Chunk(file, "tRNS", trns);
+        }
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, true))
+        {
+            zs.Write(filteredRows);
+        }
+        Chunk(file, "IDAT", z.ToArray());
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] body)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(len, (uint)body.Length);
+        s.Write(len);
+        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        s.Write(body);
+        s.Write(new byte[4]);
+    }
+
+    [Fact]
+    public void Rgba_rows_with_sub_up_and_paeth_filters_decode()
+    {
+        // 2x3 RGBA: row 0 unfiltered, row 1 "up" (same as row 0), row 2 "sub" then "paeth" semantics.
+        byte[] rows =
+        [
+            0, 255, 0, 0, 255, 0, 255, 0, 128,
+            2, 0, 0, 0, 0, 0, 0, 0, 0,
+            1, 10, 20, 30, 255, 5, 5, 5, 0,
+        ];
+        Assert.True(PngDecoder.TryDecode(Png(2, 3, 6, 8, rows), out var w, out var h, out var px, out var error), error);
+        Assert.Equal((2, 3), (w, h));
+        Assert.Equal(new Color(1, 0, 0, 1), px[0]);
+        Assert.Equal(new Color(0, 1, 0, 128 / 255f), px[1]);
+        Assert.Equal(px[0], px[2]);
+        Assert.Equal(new Color(15 / 255f, 25 / 255f, 35 / 255f, 1), px[5]);
+    }
+
+    [Fact]
+    public void Two_bit_palette_with_transparency_decodes()
+    {
+        byte[] palette = [0, 0, 0, 255, 255, 255, 255, 0, 0];
+        byte[] rows = [0, 0b00_01_10_00];
+        Assert.True(PngDecoder.TryDecode(Png(4, 1, 3, 2, rows, palette, [0]), out _, out _, out var px, out var error), error);
+        Assert.Equal(Color.Clear with { A = 0 }, px[0]);
+        Assert.Equal(Color.White, px[1]);
+        Assert.Equal(Color.Red, px[2]);
+    }
+
+    public static IEnumerable<object[]> Broken()
+    {
+        var good = Png(1, 1, 6, 8, [0, 1, 2, 3, 4]);
+        yield return [good[..20], "past the end"];
+        yield return [new byte[] { 1, 2, 3 }, "not a PNG"];
+        yield return [Png(100_000, 100_000, 6, 8, [0]), "size"];
+        yield return [Png(2, 2, 6, 8, [0, 1, 2, 3, 4]), "truncated"];
+        yield return [Png(1, 1, 6, 8, [9, 1, 2, 3, 4]), "filter"];
+        yield return [Png(1, 1, 3, 8, [0, 5], [0, 0, 0]), "palette index"];
+        yield return [Png(1, 1, 2, 16, [0, 1, 2, 3, 4, 5, 6]), "not supported"];
+        var huge = (byte[])good.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(8), 0x7FFFFFF0);
+        yield return [huge, "past the end"];
+    }
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Broken_files_fail_with_a_reason(byte[] data, string reason)
+    {
+        Assert.False(PngDecoder.TryDecode(data, out _, out _, out _, out var error));
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Png_resources_load_as_textures_and_a_bad_one_keeps_the_texture()
+    {
+        Directory.CreateDirectory(Path.Combine(Folders.Resources, "res"));
+        File.WriteAllBytes(Path.Combine(Folders.Resources, "res", "dot.png"), Png(1, 1, 2, 8, [0, 0, 0, 255]));
+        var t = BuiltInResources.Load<Texture>("res/dot")!;
+        Assert.Equal(new Color(0, 0, 1, 1), t.GetPixel(0, 0));
+
+        var texture = new Texture(3, 3);
+        Assert.False(texture.LoadImage([1, 2, 3]));
+        Assert.Equal(3, texture.Width);
+    }
+}
