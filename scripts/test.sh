@@ -20,4 +20,11 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=":$n"
 fi
 
-dotnet test Lumivark.slnx --no-build -c Release "$@"
+log=$(mktemp)
+status=0
+dotnet test Lumivark.slnx --no-build -c Release "$@" 2>&1 | tee "$log" || status=$?
+# One closing line over all test assemblies.
+awk '/(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i + 1); if ($i == "Failed:") f += $(i + 1) } }
+     END { printf "%d passed, %d failed\n", p, f }' "$log"
+rm -f "$log"
+exit "$status"
