@@ -96,4 +96,29 @@ public class ScenesTests : EngineFixture
     {
         Assert.Throws<ArgumentException>(() => Scenes.Load(name));
     }
+
+    [Fact]
+    public void Asynchronous_and_additive_loads_from_the_build_list()
+    {
+        var dir = Path.Combine(Folders.Data, "Scenes");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "scenes.txt"), "Boot\nLevel\n");
+        File.WriteAllText(Path.Combine(dir, "Boot.scene"), "objects:\n  - name: BootRoot\n");
+        File.WriteAllText(Path.Combine(dir, "Level.scene"), "objects:\n  - name: LevelRoot\n");
+
+        var boot = Scenes.Load(0);
+        Assert.Equal(("Boot", 0), (boot.Name, boot.BuildIndex));
+
+        var op = Scenes.LoadAsync("Level", additive: true);
+        Assert.False(op.IsDone);
+        Driver.Step(0.01);
+        Assert.True(op.IsDone);
+        Assert.NotNull(SceneObject.Find("BootRoot"));
+        Assert.NotNull(SceneObject.Find("LevelRoot"));
+        Assert.Same(boot, Scenes.ActiveScene);
+
+        Scenes.Load("Level");
+        Assert.Null(SceneObject.Find("BootRoot"));
+        Assert.Equal(1, Scenes.ActiveScene.BuildIndex);
+    }
 }
