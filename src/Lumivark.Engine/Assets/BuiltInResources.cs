@@ -120,7 +120,7 @@ public static class BuiltInResources
         }
     }
 
-    /// <summary>Drops every cached asset that nothing marked in use; gives back the count dropped.</summary>
+    /// <summary>Drops every cached asset that nothing marked in use; the operation is done at once.</summary>
     public static AsyncOperation UnloadUnused()
     {
         foreach (var (k, v) in s_cache.ToArray())
