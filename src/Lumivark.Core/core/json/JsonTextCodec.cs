@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 
 namespace Lumivark.Core;
@@ -43,6 +45,9 @@ public static class JsonTextCodec
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     };
+
+    // Every power that fits in 64 bits.
+    private static readonly ulong[] s_powersOfFive = CreatePowersOfFive();
 
     private static readonly object s_true = true;
     private static readonly object s_false = false;
@@ -87,7 +92,15 @@ public static class JsonTextCodec
             return null;
         }
         var reader = new Reader(json);
-        var value = reader.ReadValue(0);
+        object? value;
+        try
+        {
+            value = reader.ReadValue(0);
+        }
+        finally
+        {
+            reader.Release();
+        }
         if (reader.Failure == ReadFailure.LoneLowSurrogate)
         {
             throw new ArgumentOutOfRangeException(null, c_surrogateRange);
@@ -111,7 +124,14 @@ public static class JsonTextCodec
             return true;
         }
         var reader = new Reader(json);
-        obj = reader.ReadValue(0);
+        try
+        {
+            obj = reader.ReadValue(0);
+        }
+        finally
+        {
+            reader.Release();
+        }
         if (reader.Failure == ReadFailure.None)
         {
             return true;
@@ -491,6 +511,17 @@ public static class JsonTextCodec
         builder.Append(buffer[..written]);
     }
 
+    private static ulong[] CreatePowersOfFive()
+    {
+        var powers = new ulong[28];
+        powers[0] = 1;
+        for (var i = 1; i < powers.Length; i++)
+        {
+            powers[i] = powers[i - 1] * 5;
+        }
+        return powers;
+    }
+
     private static object[] CreateCachedLongs()
     {
         var boxes = new object[c_lastCachedLong - c_firstCachedLong + 1];
@@ -511,75 +542,101 @@ public static class JsonTextCodec
         LoneLowSurrogate,
     }
 
-    private enum Token
-    {
-        None,
-        CurlyOpen,
-        CurlyClose,
-        SquaredOpen,
-        SquaredClose,
-        Colon,
-        Comma,
-        String,
-        Number,
-        True,
-        False,
-        Null,
-    }
-
-    /// <summary>One read over UTF-16 code units; the first failure stops it.</summary>
+    /// <summary>
+    /// One read over UTF-16 code units; the first failure stops it. Each container is made once, at
+    /// its exact size, from the items gathered on a scratch stack while it is read.
+    /// </summary>
     private struct Reader
     {
         private const int c_maxCachedKeyLength = 64;
-        private const int c_maxCachedKeys = 512;
+        // Direct-mapped, a power of two: a miss only costs the allocation it would have cost anyway.
+        private const int c_keyTableSize = 256;
+        // Short texts end within a few characters, sooner than a vector search gets going.
+        private const int c_scalarScanLength = 16;
+        // Bits of space, tab, line feed, carriage return, backspace and form feed.
+        private const ulong c_whitespace = 1UL << ' ' | 1UL << '\t' | 1UL << '\n' | 1UL << '\r' | 1UL << '\b' | 1UL << '\f';
+        // Bits of the characters of a number run (digits, signs, point, exponent letters), from '+' on.
+        private const ulong c_numberChars = 0x3FFUL << ('0' - '+') | 1UL << 0 | 1UL << ('-' - '+') | 1UL << ('.' - '+')
+            | 1UL << ('e' - '+') | 1UL << ('E' - '+');
+        // Integers up to 2^53 are exact doubles.
+        private const ulong c_maxExactMantissa = 1UL << 53;
 
         private readonly string m_json;
         private int m_index;
-        private const int c_sizeHintDepths = 16;
-        private const int c_maxSizeHint = 64;
 
-        private Dictionary<string, string>? m_keys;
-        private int[]? m_sizeHints;
+        // Items of the open containers, innermost last; a map keeps its keys and values in turn.
+        private object?[] m_items;
+        private int m_itemCount;
+
+        private string?[]? m_keys;
+        private StringBuilder? m_builder;
 
         public Reader(string json)
         {
             m_json = json;
             m_index = 0;
+            m_items = ArrayPool<object?>.Shared.Rent(16);
+            m_itemCount = 0;
             m_keys = null;
-            m_sizeHints = null;
+            m_builder = null;
             Failure = ReadFailure.None;
         }
 
         public ReadFailure Failure { get; private set; }
 
-        public object? ReadValue(int depth) => ReadValue(LookAhead(), depth);
-
-        // The position is on the token that LookAhead classified.
-        private object? ReadValue(Token token, int depth)
+        /// <summary>Gives back the pooled buffers; the scratch stack is cleared so that it holds no tree.</summary>
+        public void Release()
         {
-            switch (token)
+            Array.Clear(m_items);
+            ArrayPool<object?>.Shared.Return(m_items);
+            m_items = [];
+            if (m_keys != null)
             {
-                case Token.String:
-                    return ReadString();
-                case Token.Number:
-                    return ReadNumber();
-                case Token.CurlyOpen:
-                    return ReadObject(depth + 1);
-                case Token.SquaredOpen:
-                    return ReadArray(depth + 1);
-                case Token.True:
-                    NextToken();
-                    return s_true;
-                case Token.False:
-                    NextToken();
-                    return s_false;
-                case Token.Null:
-                    NextToken();
-                    return null;
-                default:
-                    Fail();
-                    return null;
+                Array.Clear(m_keys);
+                ArrayPool<string?>.Shared.Return(m_keys);
+                m_keys = null;
             }
+            if (m_builder != null)
+            {
+                ReturnBuilder(m_builder);
+                m_builder = null;
+            }
+        }
+
+        public object? ReadValue(int depth)
+        {
+            switch (Peek())
+            {
+                case '"':
+                    return ReadString();
+                case '{':
+                    return ReadObject(depth + 1);
+                case '[':
+                    return ReadArray(depth + 1);
+                case '-':
+                case >= '0' and <= '9':
+                    return ReadNumber();
+                case 't':
+                    if (ReadWord("true"))
+                    {
+                        return s_true;
+                    }
+                    break;
+                case 'f':
+                    if (ReadWord("false"))
+                    {
+                        return s_false;
+                    }
+                    break;
+                case 'n':
+                    if (ReadWord("null"))
+                    {
+                        return null;
+                    }
+                    break;
+            }
+            Fail();
+            return null;
         }
 
         private void Fail(ReadFailure failure = ReadFailure.Malformed)
@@ -590,6 +647,35 @@ public static class JsonTextCodec
             }
         }
 
+        // Skips whitespace and gives the character there without consuming it, or -1 at the end.
+        private int Peek()
+        {
+            var json = m_json;
+            var i = m_index;
+            while ((uint)i < (uint)json.Length)
+            {
+                var c = json[i];
+                if (c > ' ' || ((1UL << c) & c_whitespace) == 0)
+                {
+                    m_index = i;
+                    return c;
+                }
+                i++;
+            }
+            m_index = i;
+            return -1;
+        }
+
+        private bool ReadWord(string word)
+        {
+            if (!m_json.AsSpan(m_index).StartsWith(word, StringComparison.Ordinal))
+            {
+                return false;
+            }
+            m_index += word.Length;
+            return true;
+        }
+
         private Dictionary<object, object?>? ReadObject(int depth)
         {
             if (depth > c_maxDepth)
@@ -597,41 +683,45 @@ public static class JsonTextCodec
                 Fail();
                 return null;
             }
-            NextToken();
-            var table = new Dictionary<object, object?>(SizeHint(depth));
+            m_index++;
+            var first = m_itemCount;
             while (true)
             {
-                var token = LookAhead();
-                switch (token)
+                var c = Peek();
+                if (c == ',')
                 {
-                    case Token.None:
-                        Fail();
-                        return null;
-                    case Token.Comma:
-                        NextToken();
-                        continue;
-                    case Token.CurlyClose:
-                        NextToken();
-                        KeepSizeHint(depth, table.Count);
-                        return table;
+                    m_index++;
+                    continue;
                 }
-                var key = token == Token.String ? ReadString(true) : ReadValue(token, depth);
+                if (c == '}')
+                {
+                    m_index++;
+                    return TakeMap(first);
+                }
+                if (c < 0)
+                {
+                    Fail();
+                    return null;
+                }
+                var key = c == '"' ? ReadKey() : ReadValue(depth);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
                 }
                 // A null key cannot be held by the map; treat it as malformed text.
-                if (key == null || NextToken() != Token.Colon)
+                if (key == null || Peek() != ':')
                 {
                     Fail();
                     return null;
                 }
+                m_index++;
                 var value = ReadValue(depth);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
                 }
-                table[key] = value;
+                Push(key);
+                Push(value);
             }
         }
 
@@ -642,136 +732,209 @@ public static class JsonTextCodec
                 Fail();
                 return null;
             }
-            NextToken();
-            var array = new JsonArray(SizeHint(depth));
+            m_index++;
+            var first = m_itemCount;
             while (true)
             {
-                var token = LookAhead();
-                switch (token)
+                var c = Peek();
+                if (c == ',')
                 {
-                    case Token.None:
-                        Fail();
-                        return null;
-                    case Token.Comma:
-                        NextToken();
-                        continue;
-                    case Token.SquaredClose:
-                        NextToken();
-                        KeepSizeHint(depth, array.Count);
-                        return array;
+                    m_index++;
+                    continue;
                 }
-                var value = ReadValue(token, depth);
+                if (c == ']')
+                {
+                    m_index++;
+                    return TakeArray(first);
+                }
+                if (c < 0)
+                {
+                    Fail();
+                    return null;
+                }
+                var value = ReadValue(depth);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
                 }
-                array.Add(value);
+                Push(value);
             }
         }
 
-        private string ReadString(bool isKey = false)
+        private void Push(object? item)
+        {
+            if (m_itemCount == m_items.Length)
+            {
+                var larger = ArrayPool<object?>.Shared.Rent(m_items.Length * 2);
+                Array.Copy(m_items, larger, m_itemCount);
+                Array.Clear(m_items);
+                ArrayPool<object?>.Shared.Return(m_items);
+                m_items = larger;
+            }
+            m_items[m_itemCount++] = item;
+        }
+
+        private Dictionary<object, object?> TakeMap(int first)
+        {
+            var items = m_items;
+            var end = m_itemCount;
+            var map = new Dictionary<object, object?>((end - first) / 2);
+            for (var i = first; i < end; i += 2)
+            {
+                // A key that occurs twice keeps its first place and its last value.
+                map[items[i]!] = items[i + 1];
+            }
+            m_itemCount = first;
+            return map;
+        }
+
+        private JsonArray TakeArray(int first)
+        {
+            var array = new JsonArray(m_itemCount - first);
+            array.AddRange(m_items.AsSpan(first, m_itemCount - first));
+            m_itemCount = first;
+            return array;
+        }
+
+        // The position is on the opening quote.
+        private string ReadString()
+        {
+            var start = m_index + 1;
+            return ReadText(start, start);
+        }
+
+        // Records repeat their member names, so short keys without escapes are read once per read; the
+        // hash is taken while looking for the closing quote.
+        private string ReadKey()
         {
             var json = m_json;
-            var index = m_index + 1; // past the opening quote
-            // Most texts hold no escape: take them in one piece.
-            var end = json.AsSpan(index).IndexOfAny('"', '\\');
-            if (end >= 0 && json[index + end] == '"')
+            var start = m_index + 1;
+            var limit = Math.Min(json.Length, start + c_maxCachedKeyLength);
+            var hash = 2166136261u;
+            for (var i = start; i < limit; i++)
             {
-                m_index = index + end + 1;
-                return isKey ? TakeKey(json.AsSpan(index, end)) : json.Substring(index, end);
-            }
-            var builder = TakeBuilder();
-            try
-            {
-                while (true)
+                var c = json[i];
+                if (c == '"')
                 {
-                    if (index >= json.Length)
-                    {
-                        m_index = index;
-                        Fail();
-                        return "";
-                    }
-                    var c = json[index++];
-                    if (c == '"')
-                    {
-                        m_index = index;
-                        return builder.ToString();
-                    }
-                    if (c != '\\')
-                    {
-                        builder.Append(c);
-                        continue;
-                    }
-                    if (index >= json.Length)
-                    {
-                        m_index = index;
-                        Fail();
-                        return "";
-                    }
-                    c = json[index++];
-                    switch (c)
-                    {
-                        case '"':
-                        case '\\':
-                        case '/':
-                            builder.Append(c);
-                            break;
-                        case 'b': builder.Append('\b'); break;
-                        case 'f': builder.Append('\f'); break;
-                        case 'n': builder.Append('\n'); break;
-                        case 'r': builder.Append('\r'); break;
-                        case 't': builder.Append('\t'); break;
-                        case 'u':
-                            if (!ReadUnicodeEscape(json, ref index, builder))
-                            {
-                                m_index = index;
-                                return "";
-                            }
-                            break;
-                        // Any other escaped character is dropped together with its backslash.
-                    }
+                    m_index = i + 1;
+                    return TakeKey(start, i - start, hash);
                 }
+                if (c == '\\')
+                {
+                    return ReadEscapedText(start, i);
+                }
+                hash = (hash ^ c) * 16777619u;
             }
-            finally
-            {
-                ReturnBuilder(builder);
-            }
+            return ReadText(start, limit);
         }
 
-        // Sibling containers at one depth tend to have the same size (records of one list), so the last
-        // size seen at a depth presizes the next container there.
-        private readonly int SizeHint(int depth) =>
-            m_sizeHints != null && depth < m_sizeHints.Length ? m_sizeHints[depth] : 0;
-
-        private void KeepSizeHint(int depth, int count)
+        private string TakeKey(int start, int length, uint hash)
         {
-            if (depth >= c_sizeHintDepths)
-            {
-                return;
-            }
-            m_sizeHints ??= new int[c_sizeHintDepths];
-            m_sizeHints[depth] = Math.Min(count, c_maxSizeHint);
-        }
-
-        // Records repeat their member names; one text per distinct short key is kept for this read.
-        private string TakeKey(ReadOnlySpan<char> key)
-        {
-            if (key.Length > c_maxCachedKeyLength)
-            {
-                return key.ToString();
-            }
-            m_keys ??= new Dictionary<string, string>(StringComparer.Ordinal);
-            var lookup = m_keys.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(key, out var cached))
+            var keys = m_keys ??= ArrayPool<string?>.Shared.Rent(c_keyTableSize);
+            var slot = (int)((hash ^ (hash >> 16)) & (c_keyTableSize - 1));
+            var key = m_json.AsSpan(start, length);
+            var cached = keys[slot];
+            if (cached != null && key.SequenceEqual(cached))
             {
                 return cached;
             }
             var text = key.ToString();
-            if (m_keys.Count < c_maxCachedKeys)
-            {
-                m_keys.Add(text, text);
-            }
+            keys[slot] = text;
             return text;
+        }
+
+        // The text starts at start; from start up to from it holds neither a quote nor a backslash.
+        private string ReadText(int start, int from)
+        {
+            var json = m_json;
+            var end = IndexOfQuoteOrBackslash(json, from);
+            if (end < 0)
+            {
+                m_index = json.Length;
+                Fail();
+                return "";
+            }
+            if (json[end] == '"')
+            {
+                m_index = end + 1;
+                return json.Substring(start, end - start);
+            }
+            return ReadEscapedText(start, end);
+        }
+
+        // The text starts at start and holds its first backslash at index; plain runs are copied whole.
+        private string ReadEscapedText(int start, int index)
+        {
+            var json = m_json;
+            var builder = m_builder ??= TakeBuilder();
+            builder.Clear();
+            while (true)
+            {
+                builder.Append(json, start, index - start);
+                index++; // past the backslash
+                if (index >= json.Length)
+                {
+                    m_index = index;
+                    Fail();
+                    return "";
+                }
+                var c = json[index++];
+                switch (c)
+                {
+                    case '"':
+                    case '\\':
+                    case '/':
+                        builder.Append(c);
+                        break;
+                    case 'b': builder.Append('\b'); break;
+                    case 'f': builder.Append('\f'); break;
+                    case 'n': builder.Append('\n'); break;
+                    case 'r': builder.Append('\r'); break;
+                    case 't': builder.Append('\t'); break;
+                    case 'u':
+                        if (!ReadUnicodeEscape(json, ref index, builder))
+                        {
+                            m_index = index;
+                            return "";
+                        }
+                        break;
+                    // Any other escaped character is dropped together with its backslash.
+                }
+                start = index;
+                index = IndexOfQuoteOrBackslash(json, index);
+                if (index < 0)
+                {
+                    m_index = json.Length;
+                    Fail();
+                    return "";
+                }
+                if (json[index] == '"')
+                {
+                    builder.Append(json, start, index - start);
+                    m_index = index + 1;
+                    return builder.ToString();
+                }
+            }
+        }
+
+        private static int IndexOfQuoteOrBackslash(string json, int from)
+        {
+            var limit = Math.Min(json.Length, from + c_scalarScanLength);
+            var i = from;
+            for (; i < limit; i++)
+            {
+                var c = json[i];
+                if (c == '"' || c == '\\')
+                {
+                    return i;
+                }
+            }
+            if (i == json.Length)
+            {
+                return -1;
+            }
+            var found = json.AsSpan(i).IndexOfAny('"', '\\');
+            return found < 0 ? -1 : i + found;
         }
 
         private bool ReadUnicodeEscape(string json, ref int index, StringBuilder builder)
@@ -811,22 +974,108 @@ public static class JsonTextCodec
                 && uint.TryParse(json.AsSpan(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out value);
         }
 
+        private static bool IsNumberChar(char c)
+        {
+            var offset = (uint)(c - '+');
+            return offset < 64 && ((c_numberChars >> (int)offset) & 1) != 0;
+        }
+
+        // A number is the longest run of digits, signs, points and exponent letters. The common form
+        // [-]digits[.digits] is read in one pass; every other run goes to the general parsers.
         private object? ReadNumber()
         {
             var json = m_json;
             var start = m_index;
-            var end = start;
-            var isFloat = false;
-            while (end < json.Length)
+            var i = start;
+            var negative = json[i] == '-';
+            if (negative)
             {
-                var c = json[end];
-                if (c is '.' or 'e' or 'E')
+                i++;
+            }
+            ulong mantissa = 0;
+            var digits = 0;
+            var significant = 0;
+            var fraction = -1; // digits after the point; -1 without a point
+            for (; i < json.Length; i++)
+            {
+                var digit = (uint)(json[i] - '0');
+                if (digit <= 9)
                 {
-                    isFloat = true;
+                    digits++;
+                    if (mantissa != 0 || digit != 0)
+                    {
+                        // Past 19 digits the mantissa could overflow; such a run is not plain anyway.
+                        if (++significant <= 19)
+                        {
+                            mantissa = mantissa * 10 + digit;
+                        }
+                    }
+                    if (fraction >= 0)
+                    {
+                        fraction++;
+                    }
                 }
-                else if (c is not ((>= '0' and <= '9') or '+' or '-'))
+                else if (json[i] == '.' && fraction < 0)
+                {
+                    fraction = 0;
+                }
+                else
                 {
                     break;
+                }
+            }
+            if (digits == 0 || (i < json.Length && IsNumberChar(json[i])))
+            {
+                return ReadGeneralNumber(start);
+            }
+            m_index = i;
+            if (fraction < 0)
+            {
+                // Up to 18 significant digits cannot overflow.
+                if (significant <= 18)
+                {
+                    return BoxLong(negative ? -(long)mantissa : (long)mantissa);
+                }
+            }
+            else if (significant <= 19 && fraction < s_powersOfFive.Length)
+            {
+                var value = ToDouble(mantissa, fraction);
+                return negative ? -value : value;
+            }
+            return ReadGeneralNumber(start);
+        }
+
+        // mantissa / 10^fraction, correctly rounded, so the same value that the general parser gives.
+        private static double ToDouble(ulong mantissa, int fraction)
+        {
+            if (mantissa <= c_maxExactMantissa && fraction < s_powersOfTen.Length)
+            {
+                // Both operands are exact doubles, so the one division rounds correctly.
+                return (long)mantissa / s_powersOfTen[fraction];
+            }
+            // 10^f = 5^f * 2^f. The integer quotient of the shifted mantissa by 5^f has 63 or 64 bits; a
+            // nonzero remainder is folded into its lowest bit so that the one rounding to a double breaks
+            // ties correctly, and scaling by a power of two is exact.
+            var divisor = s_powersOfFive[fraction];
+            var shift = 63 - BitLength(mantissa) + BitLength(divisor);
+            var dividend = (UInt128)mantissa << shift;
+            var quotient = dividend / divisor;
+            var sticky = dividend != quotient * divisor ? 1UL : 0UL;
+            return Math.ScaleB((ulong)quotient | sticky, -shift - fraction);
+        }
+
+        private static int BitLength(ulong value) => 64 - BitOperations.LeadingZeroCount(value);
+
+        private object? ReadGeneralNumber(int start)
+        {
+            var json = m_json;
+            var end = start;
+            var isFloat = false;
+            while (end < json.Length && IsNumberChar(json[end]))
+            {
+                if (json[end] is '.' or 'e' or 'E')
+                {
+                    isFloat = true;
                 }
                 end++;
             }
@@ -834,18 +1083,10 @@ public static class JsonTextCodec
             var run = json.AsSpan(start, end - start);
             if (isFloat)
             {
-                if (TryReadPlainDecimal(run, out var plainNumber))
-                {
-                    return plainNumber;
-                }
                 if (double.TryParse(run, c_floatStyle, CultureInfo.InvariantCulture, out var number))
                 {
                     return number;
                 }
-            }
-            else if (TryReadPlainInteger(run, out var plain))
-            {
-                return BoxLong(plain);
             }
             else if (long.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out var integer))
             {
@@ -858,151 +1099,6 @@ public static class JsonTextCodec
             }
             Fail();
             return null;
-        }
-
-        // [-]digits[.digits] with at most 15 significant digits and 22 fraction digits: the digits and the
-        // power of ten are both exact doubles, so one division gives the correctly rounded value, the
-        // same that the general parser gives.
-        private static bool TryReadPlainDecimal(ReadOnlySpan<char> run, out double value)
-        {
-            value = 0;
-            var i = 0;
-            var negative = run.Length > 0 && run[0] == '-';
-            if (negative)
-            {
-                i = 1;
-            }
-            long mantissa = 0;
-            var significant = 0;
-            var fraction = 0;
-            var anyDigit = false;
-            var afterPoint = false;
-            for (; i < run.Length; i++)
-            {
-                var c = run[i];
-                if (c == '.')
-                {
-                    if (afterPoint)
-                    {
-                        return false;
-                    }
-                    afterPoint = true;
-                    continue;
-                }
-                if (c is < '0' or > '9')
-                {
-                    return false;
-                }
-                anyDigit = true;
-                if (significant > 0 || c != '0')
-                {
-                    if (++significant > 15)
-                    {
-                        return false;
-                    }
-                }
-                mantissa = mantissa * 10 + (c - '0');
-                if (afterPoint)
-                {
-                    fraction++;
-                }
-            }
-            if (!anyDigit || fraction >= s_powersOfTen.Length)
-            {
-                return false;
-            }
-            value = mantissa / s_powersOfTen[fraction];
-            if (negative)
-            {
-                value = -value;
-            }
-            return true;
-        }
-
-        // Up to 18 digits with an optional leading minus cannot overflow; everything else takes the general path.
-        private static bool TryReadPlainInteger(ReadOnlySpan<char> run, out long value)
-        {
-            value = 0;
-            var negative = run.Length > 0 && run[0] == '-';
-            var digits = negative ? run[1..] : run;
-            if (digits.Length is 0 or > 18)
-            {
-                return false;
-            }
-            foreach (var c in digits)
-            {
-                if (c is < '0' or > '9')
-                {
-                    return false;
-                }
-                value = value * 10 + (c - '0');
-            }
-            if (negative)
-            {
-                value = -value;
-            }
-            return true;
-        }
-
-        private void SkipWhitespace()
-        {
-            var json = m_json;
-            while (m_index < json.Length && json[m_index] is ' ' or '\t' or '\n' or '\r' or '\b' or '\f')
-            {
-                m_index++;
-            }
-        }
-
-        // Leaves the position on the token (whitespace skipped) without consuming it.
-        private Token LookAhead()
-        {
-            SkipWhitespace();
-            var saved = m_index;
-            var token = NextToken();
-            m_index = saved;
-            return token;
-        }
-
-        private Token NextToken()
-        {
-            SkipWhitespace();
-            var json = m_json;
-            if (m_index == json.Length)
-            {
-                return Token.None;
-            }
-            var c = json[m_index++];
-            switch (c)
-            {
-                case '{': return Token.CurlyOpen;
-                case '}': return Token.CurlyClose;
-                case '[': return Token.SquaredOpen;
-                case ']': return Token.SquaredClose;
-                case ',': return Token.Comma;
-                case '"': return Token.String;
-                case ':': return Token.Colon;
-                case '-':
-                case >= '0' and <= '9':
-                    return Token.Number;
-            }
-            m_index--;
-            var rest = json.AsSpan(m_index);
-            if (rest.StartsWith("false", StringComparison.Ordinal))
-            {
-                m_index += 5;
-                return Token.False;
-            }
-            if (rest.StartsWith("true", StringComparison.Ordinal))
-            {
-                m_index += 4;
-                return Token.True;
-            }
-            if (rest.StartsWith("null", StringComparison.Ordinal))
-            {
-                m_index += 4;
-                return Token.Null;
-            }
-            return Token.None;
         }
     }
 }
