@@ -542,17 +542,19 @@ public static class JsonTextCodec
         LoneLowSurrogate,
     }
 
-    /// <summary>
-    /// One read over UTF-16 code units; the first failure stops it. Each container is made once, at
-    /// its exact size, from the items gathered on a scratch stack while it is read.
-    /// </summary>
+    /// <summary>One read over UTF-16 code units; the first failure stops it.</summary>
     private struct Reader
     {
         private const int c_maxCachedKeyLength = 64;
         // Direct-mapped, a power of two: a miss only costs the allocation it would have cost anyway.
-        private const int c_keyTableSize = 256;
+        private const int c_keyTableBits = 8;
+        private const int c_keyTableSize = 1 << c_keyTableBits;
         // Short texts end within a few characters, sooner than a vector search gets going.
         private const int c_scalarScanLength = 16;
+        private const int c_hintDepths = 16;
+        private const int c_hintMembers = 16;
+        // A hint only presizes; a long list is not worth copying into every sibling's capacity.
+        private const int c_maxSizeHint = 64;
         // Bits of space, tab, line feed, carriage return, backspace and form feed.
         private const ulong c_whitespace = 1UL << ' ' | 1UL << '\t' | 1UL << '\n' | 1UL << '\r' | 1UL << '\b' | 1UL << '\f';
         // Bits of the characters of a number run (digits, signs, point, exponent letters), from '+' on.
@@ -563,38 +565,35 @@ public static class JsonTextCodec
 
         private readonly string m_json;
         private int m_index;
-
-        // Items of the open containers, innermost last; a map keeps its keys and values in turn.
-        private object?[] m_items;
-        private int m_itemCount;
-
         private string?[]? m_keys;
+        private int[]? m_sizeHints;
         private StringBuilder? m_builder;
 
         public Reader(string json)
         {
             m_json = json;
             m_index = 0;
-            m_items = ArrayPool<object?>.Shared.Rent(16);
-            m_itemCount = 0;
             m_keys = null;
+            m_sizeHints = null;
             m_builder = null;
             Failure = ReadFailure.None;
         }
 
         public ReadFailure Failure { get; private set; }
 
-        /// <summary>Gives back the pooled buffers; the scratch stack is cleared so that it holds no tree.</summary>
+        /// <summary>Gives back the pooled buffers, emptied so that they hold nothing of this read.</summary>
         public void Release()
         {
-            Array.Clear(m_items);
-            ArrayPool<object?>.Shared.Return(m_items);
-            m_items = [];
             if (m_keys != null)
             {
                 Array.Clear(m_keys);
                 ArrayPool<string?>.Shared.Return(m_keys);
                 m_keys = null;
+            }
+            if (m_sizeHints != null)
+            {
+                ArrayPool<int>.Shared.Return(m_sizeHints);
+                m_sizeHints = null;
             }
             if (m_builder != null)
             {
@@ -603,16 +602,19 @@ public static class JsonTextCodec
             }
         }
 
-        public object? ReadValue(int depth)
+        public object? ReadValue(int depth) => ReadValue(depth, 0);
+
+        // member is the value's position in its map (0 in a list), which keys the size hints.
+        private object? ReadValue(int depth, int member)
         {
             switch (Peek())
             {
                 case '"':
                     return ReadString();
                 case '{':
-                    return ReadObject(depth + 1);
+                    return ReadObject(depth + 1, member);
                 case '[':
-                    return ReadArray(depth + 1);
+                    return ReadArray(depth + 1, member);
                 case '-':
                 case >= '0' and <= '9':
                     return ReadNumber();
@@ -676,7 +678,7 @@ public static class JsonTextCodec
             return true;
         }
 
-        private Dictionary<object, object?>? ReadObject(int depth)
+        private Dictionary<object, object?>? ReadObject(int depth, int member)
         {
             if (depth > c_maxDepth)
             {
@@ -684,7 +686,8 @@ public static class JsonTextCodec
                 return null;
             }
             m_index++;
-            var first = m_itemCount;
+            var hint = HintSlot(depth, member);
+            var map = new Dictionary<object, object?>(SizeHint(hint));
             while (true)
             {
                 var c = Peek();
@@ -696,14 +699,15 @@ public static class JsonTextCodec
                 if (c == '}')
                 {
                     m_index++;
-                    return TakeMap(first);
+                    KeepSizeHint(hint, map.Count);
+                    return map;
                 }
                 if (c < 0)
                 {
                     Fail();
                     return null;
                 }
-                var key = c == '"' ? ReadKey() : ReadValue(depth);
+                var key = c == '"' ? ReadKey() : ReadValue(depth, map.Count);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
@@ -715,17 +719,17 @@ public static class JsonTextCodec
                     return null;
                 }
                 m_index++;
-                var value = ReadValue(depth);
+                var value = ReadValue(depth, map.Count);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
                 }
-                Push(key);
-                Push(value);
+                // A key that occurs twice keeps its first place and its last value.
+                map[key] = value;
             }
         }
 
-        private JsonArray? ReadArray(int depth)
+        private JsonArray? ReadArray(int depth, int member)
         {
             if (depth > c_maxDepth)
             {
@@ -733,7 +737,8 @@ public static class JsonTextCodec
                 return null;
             }
             m_index++;
-            var first = m_itemCount;
+            var hint = HintSlot(depth, member);
+            var array = new JsonArray(SizeHint(hint));
             while (true)
             {
                 var c = Peek();
@@ -745,55 +750,43 @@ public static class JsonTextCodec
                 if (c == ']')
                 {
                     m_index++;
-                    return TakeArray(first);
+                    KeepSizeHint(hint, array.Count);
+                    return array;
                 }
                 if (c < 0)
                 {
                     Fail();
                     return null;
                 }
-                var value = ReadValue(depth);
+                var value = ReadValue(depth, 0);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
                 }
-                Push(value);
+                array.Add(value);
             }
         }
 
-        private void Push(object? item)
+        // Sibling containers tend to have the same size: the records of one list, and the same member
+        // of each record. So the size last seen at a depth and member position presizes the next
+        // container there, which spares the growth steps without gathering the items first.
+        private static int HintSlot(int depth, int member) =>
+            depth < c_hintDepths && member < c_hintMembers ? depth * c_hintMembers + member : -1;
+
+        private readonly int SizeHint(int slot) => slot >= 0 && m_sizeHints != null ? m_sizeHints[slot] : 0;
+
+        private void KeepSizeHint(int slot, int count)
         {
-            if (m_itemCount == m_items.Length)
+            if (slot >= 0)
             {
-                var larger = ArrayPool<object?>.Shared.Rent(m_items.Length * 2);
-                Array.Copy(m_items, larger, m_itemCount);
-                Array.Clear(m_items);
-                ArrayPool<object?>.Shared.Return(m_items);
-                m_items = larger;
+                if (m_sizeHints == null)
+                {
+                    // Pooled arrays come back as their last user left them.
+                    m_sizeHints = ArrayPool<int>.Shared.Rent(c_hintDepths * c_hintMembers);
+                    Array.Clear(m_sizeHints);
+                }
+                m_sizeHints[slot] = Math.Min(count, c_maxSizeHint);
             }
-            m_items[m_itemCount++] = item;
-        }
-
-        private Dictionary<object, object?> TakeMap(int first)
-        {
-            var items = m_items;
-            var end = m_itemCount;
-            var map = new Dictionary<object, object?>((end - first) / 2);
-            for (var i = first; i < end; i += 2)
-            {
-                // A key that occurs twice keeps its first place and its last value.
-                map[items[i]!] = items[i + 1];
-            }
-            m_itemCount = first;
-            return map;
-        }
-
-        private JsonArray TakeArray(int first)
-        {
-            var array = new JsonArray(m_itemCount - first);
-            array.AddRange(m_items.AsSpan(first, m_itemCount - first));
-            m_itemCount = first;
-            return array;
         }
 
         // The position is on the opening quote.
@@ -803,36 +796,39 @@ public static class JsonTextCodec
             return ReadText(start, start);
         }
 
-        // Records repeat their member names, so short keys without escapes are read once per read; the
-        // hash is taken while looking for the closing quote.
+        // Records repeat their member names, so short keys without escapes are made once per read.
         private string ReadKey()
         {
             var json = m_json;
             var start = m_index + 1;
             var limit = Math.Min(json.Length, start + c_maxCachedKeyLength);
-            var hash = 2166136261u;
             for (var i = start; i < limit; i++)
             {
                 var c = json[i];
                 if (c == '"')
                 {
                     m_index = i + 1;
-                    return TakeKey(start, i - start, hash);
+                    return TakeKey(json.AsSpan(start, i - start));
                 }
                 if (c == '\\')
                 {
                     return ReadEscapedText(start, i);
                 }
-                hash = (hash ^ c) * 16777619u;
             }
             return ReadText(start, limit);
         }
 
-        private string TakeKey(int start, int length, uint hash)
+        private string TakeKey(ReadOnlySpan<char> key)
         {
+            if (key.IsEmpty)
+            {
+                return "";
+            }
             var keys = m_keys ??= ArrayPool<string?>.Shared.Rent(c_keyTableSize);
-            var slot = (int)((hash ^ (hash >> 16)) & (c_keyTableSize - 1));
-            var key = m_json.AsSpan(start, length);
+            // The length and three characters, mixed by a Fibonacci multiplication, tell the names of a
+            // kind of record apart well enough; a collision only makes the key once more.
+            var packed = key[0] | (ulong)key[^1] << 16 | (ulong)key[key.Length >> 1] << 32 | (ulong)key.Length << 48;
+            var slot = (int)((packed * 0x9E3779B97F4A7C15UL) >> (64 - c_keyTableBits));
             var cached = keys[slot];
             if (cached != null && key.SequenceEqual(cached))
             {
@@ -993,36 +989,17 @@ public static class JsonTextCodec
                 i++;
             }
             ulong mantissa = 0;
-            var digits = 0;
             var significant = 0;
+            var digitsStart = i;
+            i = ReadDigits(json, i, ref mantissa, ref significant);
+            var digits = i - digitsStart;
             var fraction = -1; // digits after the point; -1 without a point
-            for (; i < json.Length; i++)
+            if (i < json.Length && json[i] == '.')
             {
-                var digit = (uint)(json[i] - '0');
-                if (digit <= 9)
-                {
-                    digits++;
-                    if (mantissa != 0 || digit != 0)
-                    {
-                        // Past 19 digits the mantissa could overflow; such a run is not plain anyway.
-                        if (++significant <= 19)
-                        {
-                            mantissa = mantissa * 10 + digit;
-                        }
-                    }
-                    if (fraction >= 0)
-                    {
-                        fraction++;
-                    }
-                }
-                else if (json[i] == '.' && fraction < 0)
-                {
-                    fraction = 0;
-                }
-                else
-                {
-                    break;
-                }
+                var fractionStart = ++i;
+                i = ReadDigits(json, i, ref mantissa, ref significant);
+                fraction = i - fractionStart;
+                digits += fraction;
             }
             if (digits == 0 || (i < json.Length && IsNumberChar(json[i])))
             {
@@ -1043,6 +1020,33 @@ public static class JsonTextCodec
                 return negative ? -value : value;
             }
             return ReadGeneralNumber(start);
+        }
+
+        // Adds a run of digits to the mantissa and gives the index past it. Zeros before the number's
+        // first other digit are not significant. Past 19 significant digits the mantissa overflows; the
+        // caller does not use it then.
+        private static int ReadDigits(string json, int i, ref ulong mantissa, ref int significant)
+        {
+            if (significant == 0)
+            {
+                while (i < json.Length && json[i] == '0')
+                {
+                    i++;
+                }
+            }
+            var first = i;
+            while (i < json.Length)
+            {
+                var digit = (uint)(json[i] - '0');
+                if (digit > 9)
+                {
+                    break;
+                }
+                mantissa = mantissa * 10 + digit;
+                i++;
+            }
+            significant += i - first;
+            return i;
         }
 
         // mantissa / 10^fraction, correctly rounded, so the same value that the general parser gives.
