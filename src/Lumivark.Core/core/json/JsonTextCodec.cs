@@ -671,8 +671,7 @@ public static class JsonTextCodec
         {
             if (m_keys != null)
             {
-                Array.Clear(m_keys);
-                ArrayPool<string?>.Shared.Return(m_keys);
+                ArrayPool<string?>.Shared.Return(m_keys, clearArray: true);
                 m_keys = null;
             }
             if (m_sizeHints != null)
@@ -864,14 +863,17 @@ public static class JsonTextCodec
         {
             if (slot >= 0)
             {
-                if (m_sizeHints == null)
-                {
-                    // Pooled arrays come back as their last user left them.
-                    m_sizeHints = ArrayPool<int>.Shared.Rent(c_hintDepths * c_hintMembers);
-                    Array.Clear(m_sizeHints);
-                }
+                m_sizeHints ??= RentCleared<int>(c_hintDepths * c_hintMembers);
                 m_sizeHints[slot] = Math.Min(count, c_maxSizeHint);
             }
+        }
+
+        // Pooled arrays come back as their last user left them.
+        private static T[] RentCleared<T>(int length)
+        {
+            var array = ArrayPool<T>.Shared.Rent(length);
+            Array.Clear(array);
+            return array;
         }
 
         // The position is on the opening quote.
@@ -909,7 +911,7 @@ public static class JsonTextCodec
             {
                 return "";
             }
-            var keys = m_keys ??= ArrayPool<string?>.Shared.Rent(c_keyTableSize);
+            var keys = m_keys ??= RentCleared<string?>(c_keyTableSize);
             // The length and three characters, mixed by a Fibonacci multiplication, tell the names of a
             // kind of record apart well enough; a collision only makes the key once more.
             var packed = key[0] | (ulong)key[^1] << 16 | (ulong)key[key.Length >> 1] << 32 | (ulong)key.Length << 48;
