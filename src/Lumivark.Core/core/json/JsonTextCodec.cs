@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 
 namespace Lumivark.Core;
@@ -43,6 +45,12 @@ public static class JsonTextCodec
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     };
+
+    // Integers up to 2^53 are exact doubles.
+    private const ulong c_maxExactMantissa = 1UL << 53;
+
+    // Every power that fits in 64 bits.
+    private static readonly ulong[] s_powersOfFive = CreatePowersOfFive();
 
     private static readonly object s_true = true;
     private static readonly object s_false = false;
@@ -87,7 +95,15 @@ public static class JsonTextCodec
             return null;
         }
         var reader = new Reader(json);
-        var value = reader.ReadValue(0);
+        object? value;
+        try
+        {
+            value = reader.ReadValue(0);
+        }
+        finally
+        {
+            reader.Release();
+        }
         if (reader.Failure == ReadFailure.LoneLowSurrogate)
         {
             throw new ArgumentOutOfRangeException(null, c_surrogateRange);
@@ -111,7 +127,14 @@ public static class JsonTextCodec
             return true;
         }
         var reader = new Reader(json);
-        obj = reader.ReadValue(0);
+        try
+        {
+            obj = reader.ReadValue(0);
+        }
+        finally
+        {
+            reader.Release();
+        }
         if (reader.Failure == ReadFailure.None)
         {
             return true;
@@ -473,7 +496,7 @@ public static class JsonTextCodec
         // Fifteen digits when they read back to the same value, else seventeen.
         Span<char> buffer = stackalloc char[32];
         value.TryFormat(buffer, out var written, "G15", CultureInfo.InvariantCulture);
-        if (!double.TryParse(buffer[..written], NumberStyles.Float, CultureInfo.InvariantCulture, out var back) || back != value)
+        if (!ReadsBackAs(buffer[..written], value))
         {
             value.TryFormat(buffer, out written, "G17", CultureInfo.InvariantCulture);
         }
@@ -489,6 +512,101 @@ public static class JsonTextCodec
         Span<char> buffer = stackalloc char[32];
         value.TryFormat(buffer, out var written, "G7", CultureInfo.InvariantCulture);
         builder.Append(buffer[..written]);
+    }
+
+    private static bool ReadsBackAs(ReadOnlySpan<char> text, double value)
+    {
+        // The plain forms are read exactly without the general parser, which costs more than the formatting.
+        var length = ScanPlainNumber(text, out var mantissa, out var significant, out var fraction);
+        if (length == text.Length && significant <= 19 && fraction < s_powersOfFive.Length)
+        {
+            var back = ToDouble(mantissa, Math.Max(fraction, 0));
+            return (text[0] == '-' ? -back : back) == value;
+        }
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) && parsed == value;
+    }
+
+    /// <summary>
+    /// Reads [-]digits[.digits] from the start of <paramref name="text"/>: gives its length (-1 when it
+    /// holds no digit), its significant digits as one integer (exact up to 19 of them) and the count of
+    /// digits after the point (-1 without a point).
+    /// </summary>
+    private static int ScanPlainNumber(ReadOnlySpan<char> text, out ulong mantissa, out int significant, out int fraction)
+    {
+        mantissa = 0;
+        significant = 0;
+        fraction = -1;
+        var i = text.Length > 0 && text[0] == '-' ? 1 : 0;
+        var digitsStart = i;
+        i = ReadDigits(text, i, ref mantissa, ref significant);
+        var digits = i - digitsStart;
+        if (i < text.Length && text[i] == '.')
+        {
+            var fractionStart = ++i;
+            i = ReadDigits(text, i, ref mantissa, ref significant);
+            fraction = i - fractionStart;
+            digits += fraction;
+        }
+        return digits == 0 ? -1 : i;
+    }
+
+    // Adds a run of digits to the mantissa and gives the index past it. Zeros before the number's first
+    // other digit are not significant. Past 19 significant digits the mantissa overflows; callers do not
+    // use it then.
+    private static int ReadDigits(ReadOnlySpan<char> text, int i, ref ulong mantissa, ref int significant)
+    {
+        if (significant == 0)
+        {
+            while (i < text.Length && text[i] == '0')
+            {
+                i++;
+            }
+        }
+        var first = i;
+        while (i < text.Length)
+        {
+            var digit = (uint)(text[i] - '0');
+            if (digit > 9)
+            {
+                break;
+            }
+            mantissa = mantissa * 10 + digit;
+            i++;
+        }
+        significant += i - first;
+        return i;
+    }
+
+    // mantissa / 10^fraction, correctly rounded, so the same value that the general parser gives.
+    private static double ToDouble(ulong mantissa, int fraction)
+    {
+        if (mantissa <= c_maxExactMantissa && fraction < s_powersOfTen.Length)
+        {
+            // Both operands are exact doubles, so the one division rounds correctly.
+            return (long)mantissa / s_powersOfTen[fraction];
+        }
+        // 10^f = 5^f * 2^f. The integer quotient of the shifted mantissa by 5^f has 63 or 64 bits; a
+        // nonzero remainder is folded into its lowest bit so that the one rounding to a double breaks
+        // ties correctly, and scaling by a power of two is exact.
+        var divisor = s_powersOfFive[fraction];
+        var shift = 63 - BitLength(mantissa) + BitLength(divisor);
+        var dividend = (UInt128)mantissa << shift;
+        var quotient = dividend / divisor;
+        var sticky = dividend != quotient * divisor ? 1UL : 0UL;
+        return Math.ScaleB((ulong)quotient | sticky, -shift - fraction);
+    }
+
+    private static int BitLength(ulong value) => 64 - BitOperations.LeadingZeroCount(value);
+
+    private static ulong[] CreatePowersOfFive()
+    {
+        var powers = new ulong[28];
+        powers[0] = 1;
+        for (var i = 1; i < powers.Length; i++)
+        {
+            powers[i] = powers[i - 1] * 5;
+        }
+        return powers;
     }
 
     private static object[] CreateCachedLongs()
@@ -511,35 +629,30 @@ public static class JsonTextCodec
         LoneLowSurrogate,
     }
 
-    private enum Token
-    {
-        None,
-        CurlyOpen,
-        CurlyClose,
-        SquaredOpen,
-        SquaredClose,
-        Colon,
-        Comma,
-        String,
-        Number,
-        True,
-        False,
-        Null,
-    }
-
     /// <summary>One read over UTF-16 code units; the first failure stops it.</summary>
     private struct Reader
     {
         private const int c_maxCachedKeyLength = 64;
-        private const int c_maxCachedKeys = 512;
+        // Direct-mapped, a power of two: a miss only costs the allocation it would have cost anyway.
+        private const int c_keyTableBits = 8;
+        private const int c_keyTableSize = 1 << c_keyTableBits;
+        // Short texts end within a few characters, sooner than a vector search gets going.
+        private const int c_scalarScanLength = 16;
+        private const int c_hintDepths = 16;
+        private const int c_hintMembers = 16;
+        // A hint only presizes; a long list is not worth copying into every sibling's capacity.
+        private const int c_maxSizeHint = 64;
+        // Bits of space, tab, line feed, carriage return, backspace and form feed.
+        private const ulong c_whitespace = 1UL << ' ' | 1UL << '\t' | 1UL << '\n' | 1UL << '\r' | 1UL << '\b' | 1UL << '\f';
+        // Bits of the characters of a number run (digits, signs, point, exponent letters), from '+' on.
+        private const ulong c_numberChars = 0x3FFUL << ('0' - '+') | 1UL << 0 | 1UL << ('-' - '+') | 1UL << ('.' - '+')
+            | 1UL << ('e' - '+') | 1UL << ('E' - '+');
 
         private readonly string m_json;
         private int m_index;
-        private const int c_sizeHintDepths = 16;
-        private const int c_maxSizeHint = 64;
-
-        private Dictionary<string, string>? m_keys;
+        private string?[]? m_keys;
         private int[]? m_sizeHints;
+        private StringBuilder? m_builder;
 
         public Reader(string json)
         {
@@ -547,39 +660,69 @@ public static class JsonTextCodec
             m_index = 0;
             m_keys = null;
             m_sizeHints = null;
+            m_builder = null;
             Failure = ReadFailure.None;
         }
 
         public ReadFailure Failure { get; private set; }
 
-        public object? ReadValue(int depth) => ReadValue(LookAhead(), depth);
-
-        // The position is on the token that LookAhead classified.
-        private object? ReadValue(Token token, int depth)
+        /// <summary>Gives back the pooled buffers, emptied so that they hold nothing of this read.</summary>
+        public void Release()
         {
-            switch (token)
+            if (m_keys != null)
             {
-                case Token.String:
-                    return ReadString();
-                case Token.Number:
-                    return ReadNumber();
-                case Token.CurlyOpen:
-                    return ReadObject(depth + 1);
-                case Token.SquaredOpen:
-                    return ReadArray(depth + 1);
-                case Token.True:
-                    NextToken();
-                    return s_true;
-                case Token.False:
-                    NextToken();
-                    return s_false;
-                case Token.Null:
-                    NextToken();
-                    return null;
-                default:
-                    Fail();
-                    return null;
+                ArrayPool<string?>.Shared.Return(m_keys, clearArray: true);
+                m_keys = null;
             }
+            if (m_sizeHints != null)
+            {
+                ArrayPool<int>.Shared.Return(m_sizeHints);
+                m_sizeHints = null;
+            }
+            if (m_builder != null)
+            {
+                ReturnBuilder(m_builder);
+                m_builder = null;
+            }
+        }
+
+        public object? ReadValue(int depth) => ReadValue(depth, 0);
+
+        // member is the value's position in its map (0 in a list), which keys the size hints.
+        private object? ReadValue(int depth, int member)
+        {
+            switch (Peek())
+            {
+                case '"':
+                    return ReadString();
+                case '{':
+                    return ReadObject(depth + 1, member);
+                case '[':
+                    return ReadArray(depth + 1, member);
+                case '-':
+                case >= '0' and <= '9':
+                    return ReadNumber();
+                case 't':
+                    if (ReadWord("true"))
+                    {
+                        return s_true;
+                    }
+                    break;
+                case 'f':
+                    if (ReadWord("false"))
+                    {
+                        return s_false;
+                    }
+                    break;
+                case 'n':
+                    if (ReadWord("null"))
+                    {
+                        return null;
+                    }
+                    break;
+            }
+            Fail();
+            return null;
         }
 
         private void Fail(ReadFailure failure = ReadFailure.Malformed)
@@ -590,77 +733,116 @@ public static class JsonTextCodec
             }
         }
 
-        private Dictionary<object, object?>? ReadObject(int depth)
+        // Skips whitespace and gives the character there without consuming it, or -1 at the end.
+        private int Peek()
+        {
+            var json = m_json;
+            var i = m_index;
+            while ((uint)i < (uint)json.Length)
+            {
+                var c = json[i];
+                if (c > ' ' || ((1UL << c) & c_whitespace) == 0)
+                {
+                    m_index = i;
+                    return c;
+                }
+                i++;
+            }
+            m_index = i;
+            return -1;
+        }
+
+        private bool ReadWord(string word)
+        {
+            if (!m_json.AsSpan(m_index).StartsWith(word, StringComparison.Ordinal))
+            {
+                return false;
+            }
+            m_index += word.Length;
+            return true;
+        }
+
+        private Dictionary<object, object?>? ReadObject(int depth, int member)
         {
             if (depth > c_maxDepth)
             {
                 Fail();
                 return null;
             }
-            NextToken();
-            var table = new Dictionary<object, object?>(SizeHint(depth));
+            m_index++;
+            var hint = HintSlot(depth, member);
+            var map = new Dictionary<object, object?>(SizeHint(hint));
             while (true)
             {
-                var token = LookAhead();
-                switch (token)
+                var c = Peek();
+                if (c == ',')
                 {
-                    case Token.None:
-                        Fail();
-                        return null;
-                    case Token.Comma:
-                        NextToken();
-                        continue;
-                    case Token.CurlyClose:
-                        NextToken();
-                        KeepSizeHint(depth, table.Count);
-                        return table;
+                    m_index++;
+                    continue;
                 }
-                var key = token == Token.String ? ReadString(true) : ReadValue(token, depth);
+                if (c == '}')
+                {
+                    m_index++;
+                    KeepSizeHint(hint, map.Count);
+                    return map;
+                }
+                if (c < 0)
+                {
+                    Fail();
+                    return null;
+                }
+                var key = c == '"' ? ReadKey() : ReadValue(depth, map.Count);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
                 }
                 // A null key cannot be held by the map; treat it as malformed text.
-                if (key == null || NextToken() != Token.Colon)
+                if (key == null || Peek() != ':')
                 {
                     Fail();
                     return null;
                 }
-                var value = ReadValue(depth);
+                m_index++;
+                var value = ReadValue(depth, map.Count);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
                 }
-                table[key] = value;
+                // A key that occurs twice keeps its first place and its last value.
+                map[key] = value;
             }
         }
 
-        private JsonArray? ReadArray(int depth)
+        private JsonArray? ReadArray(int depth, int member)
         {
             if (depth > c_maxDepth)
             {
                 Fail();
                 return null;
             }
-            NextToken();
-            var array = new JsonArray(SizeHint(depth));
+            m_index++;
+            var hint = HintSlot(depth, member);
+            var array = new JsonArray(SizeHint(hint));
             while (true)
             {
-                var token = LookAhead();
-                switch (token)
+                var c = Peek();
+                if (c == ',')
                 {
-                    case Token.None:
-                        Fail();
-                        return null;
-                    case Token.Comma:
-                        NextToken();
-                        continue;
-                    case Token.SquaredClose:
-                        NextToken();
-                        KeepSizeHint(depth, array.Count);
-                        return array;
+                    m_index++;
+                    continue;
                 }
-                var value = ReadValue(token, depth);
+                if (c == ']')
+                {
+                    m_index++;
+                    KeepSizeHint(hint, array.Count);
+                    return array;
+                }
+                if (c < 0)
+                {
+                    Fail();
+                    return null;
+                }
+                var value = ReadValue(depth, 0);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
@@ -669,109 +851,173 @@ public static class JsonTextCodec
             }
         }
 
-        private string ReadString(bool isKey = false)
+        // Sibling containers tend to have the same size: the records of one list, and the same member
+        // of each record. So the size last seen at a depth and member position presizes the next
+        // container there, which spares the growth steps without gathering the items first.
+        private static int HintSlot(int depth, int member) =>
+            depth < c_hintDepths && member < c_hintMembers ? depth * c_hintMembers + member : -1;
+
+        private readonly int SizeHint(int slot) => slot >= 0 && m_sizeHints != null ? m_sizeHints[slot] : 0;
+
+        private void KeepSizeHint(int slot, int count)
+        {
+            if (slot >= 0)
+            {
+                m_sizeHints ??= RentCleared<int>(c_hintDepths * c_hintMembers);
+                m_sizeHints[slot] = Math.Min(count, c_maxSizeHint);
+            }
+        }
+
+        // Pooled arrays come back as their last user left them.
+        private static T[] RentCleared<T>(int length)
+        {
+            var array = ArrayPool<T>.Shared.Rent(length);
+            Array.Clear(array);
+            return array;
+        }
+
+        // The position is on the opening quote.
+        private string ReadString()
+        {
+            var start = m_index + 1;
+            return ReadText(start, start);
+        }
+
+        // Records repeat their member names, so short keys without escapes are made once per read.
+        private string ReadKey()
         {
             var json = m_json;
-            var index = m_index + 1; // past the opening quote
-            // Most texts hold no escape: take them in one piece.
-            var end = json.AsSpan(index).IndexOfAny('"', '\\');
-            if (end >= 0 && json[index + end] == '"')
+            var start = m_index + 1;
+            var limit = Math.Min(json.Length, start + c_maxCachedKeyLength);
+            for (var i = start; i < limit; i++)
             {
-                m_index = index + end + 1;
-                return isKey ? TakeKey(json.AsSpan(index, end)) : json.Substring(index, end);
-            }
-            var builder = TakeBuilder();
-            try
-            {
-                while (true)
+                var c = json[i];
+                if (c == '"')
                 {
-                    if (index >= json.Length)
-                    {
-                        m_index = index;
-                        Fail();
-                        return "";
-                    }
-                    var c = json[index++];
-                    if (c == '"')
-                    {
-                        m_index = index;
-                        return builder.ToString();
-                    }
-                    if (c != '\\')
-                    {
-                        builder.Append(c);
-                        continue;
-                    }
-                    if (index >= json.Length)
-                    {
-                        m_index = index;
-                        Fail();
-                        return "";
-                    }
-                    c = json[index++];
-                    switch (c)
-                    {
-                        case '"':
-                        case '\\':
-                        case '/':
-                            builder.Append(c);
-                            break;
-                        case 'b': builder.Append('\b'); break;
-                        case 'f': builder.Append('\f'); break;
-                        case 'n': builder.Append('\n'); break;
-                        case 'r': builder.Append('\r'); break;
-                        case 't': builder.Append('\t'); break;
-                        case 'u':
-                            if (!ReadUnicodeEscape(json, ref index, builder))
-                            {
-                                m_index = index;
-                                return "";
-                            }
-                            break;
-                        // Any other escaped character is dropped together with its backslash.
-                    }
+                    m_index = i + 1;
+                    return TakeKey(json.AsSpan(start, i - start));
+                }
+                if (c == '\\')
+                {
+                    return ReadEscapedText(start, i);
                 }
             }
-            finally
-            {
-                ReturnBuilder(builder);
-            }
+            return ReadText(start, limit);
         }
 
-        // Sibling containers at one depth tend to have the same size (records of one list), so the last
-        // size seen at a depth presizes the next container there.
-        private readonly int SizeHint(int depth) =>
-            m_sizeHints != null && depth < m_sizeHints.Length ? m_sizeHints[depth] : 0;
-
-        private void KeepSizeHint(int depth, int count)
-        {
-            if (depth >= c_sizeHintDepths)
-            {
-                return;
-            }
-            m_sizeHints ??= new int[c_sizeHintDepths];
-            m_sizeHints[depth] = Math.Min(count, c_maxSizeHint);
-        }
-
-        // Records repeat their member names; one text per distinct short key is kept for this read.
         private string TakeKey(ReadOnlySpan<char> key)
         {
-            if (key.Length > c_maxCachedKeyLength)
+            if (key.IsEmpty)
             {
-                return key.ToString();
+                return "";
             }
-            m_keys ??= new Dictionary<string, string>(StringComparer.Ordinal);
-            var lookup = m_keys.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(key, out var cached))
+            var keys = m_keys ??= RentCleared<string?>(c_keyTableSize);
+            // The length and three characters, mixed by a Fibonacci multiplication, tell the names of a
+            // kind of record apart well enough; a collision only makes the key once more.
+            var packed = key[0] | (ulong)key[^1] << 16 | (ulong)key[key.Length >> 1] << 32 | (ulong)key.Length << 48;
+            var slot = (int)((packed * 0x9E3779B97F4A7C15UL) >> (64 - c_keyTableBits));
+            var cached = keys[slot];
+            if (cached != null && key.SequenceEqual(cached))
             {
                 return cached;
             }
             var text = key.ToString();
-            if (m_keys.Count < c_maxCachedKeys)
-            {
-                m_keys.Add(text, text);
-            }
+            keys[slot] = text;
             return text;
+        }
+
+        // The text starts at start; from start up to from it holds neither a quote nor a backslash.
+        private string ReadText(int start, int from)
+        {
+            var json = m_json;
+            var end = IndexOfQuoteOrBackslash(json, from);
+            if (end < 0)
+            {
+                m_index = json.Length;
+                Fail();
+                return "";
+            }
+            if (json[end] == '"')
+            {
+                m_index = end + 1;
+                return json.Substring(start, end - start);
+            }
+            return ReadEscapedText(start, end);
+        }
+
+        // The text starts at start and holds its first backslash at index; plain runs are copied whole.
+        private string ReadEscapedText(int start, int index)
+        {
+            var json = m_json;
+            var builder = m_builder ??= TakeBuilder();
+            builder.Clear();
+            while (true)
+            {
+                builder.Append(json, start, index - start);
+                index++; // past the backslash
+                if (index >= json.Length)
+                {
+                    m_index = index;
+                    Fail();
+                    return "";
+                }
+                var c = json[index++];
+                switch (c)
+                {
+                    case '"':
+                    case '\\':
+                    case '/':
+                        builder.Append(c);
+                        break;
+                    case 'b': builder.Append('\b'); break;
+                    case 'f': builder.Append('\f'); break;
+                    case 'n': builder.Append('\n'); break;
+                    case 'r': builder.Append('\r'); break;
+                    case 't': builder.Append('\t'); break;
+                    case 'u':
+                        if (!ReadUnicodeEscape(json, ref index, builder))
+                        {
+                            m_index = index;
+                            return "";
+                        }
+                        break;
+                    // Any other escaped character is dropped together with its backslash.
+                }
+                start = index;
+                index = IndexOfQuoteOrBackslash(json, index);
+                if (index < 0)
+                {
+                    m_index = json.Length;
+                    Fail();
+                    return "";
+                }
+                if (json[index] == '"')
+                {
+                    builder.Append(json, start, index - start);
+                    m_index = index + 1;
+                    return builder.ToString();
+                }
+            }
+        }
+
+        private static int IndexOfQuoteOrBackslash(string json, int from)
+        {
+            var limit = Math.Min(json.Length, from + c_scalarScanLength);
+            var i = from;
+            for (; i < limit; i++)
+            {
+                var c = json[i];
+                if (c == '"' || c == '\\')
+                {
+                    return i;
+                }
+            }
+            if (i == json.Length)
+            {
+                return -1;
+            }
+            var found = json.AsSpan(i).IndexOfAny('"', '\\');
+            return found < 0 ? -1 : i + found;
         }
 
         private bool ReadUnicodeEscape(string json, ref int index, StringBuilder builder)
@@ -811,22 +1057,51 @@ public static class JsonTextCodec
                 && uint.TryParse(json.AsSpan(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out value);
         }
 
+        private static bool IsNumberChar(char c)
+        {
+            var offset = (uint)(c - '+');
+            return offset < 64 && ((c_numberChars >> (int)offset) & 1) != 0;
+        }
+
+        // A number is the longest run of digits, signs, points and exponent letters. The common form
+        // [-]digits[.digits] is read in one pass; every other run goes to the general parsers.
         private object? ReadNumber()
         {
-            var json = m_json;
             var start = m_index;
+            var rest = m_json.AsSpan(start);
+            var length = ScanPlainNumber(rest, out var mantissa, out var significant, out var fraction);
+            if (length < 0 || (length < rest.Length && IsNumberChar(rest[length])))
+            {
+                return ReadGeneralNumber(start);
+            }
+            m_index = start + length;
+            var negative = rest[0] == '-';
+            if (fraction < 0)
+            {
+                // Up to 18 significant digits cannot overflow.
+                if (significant <= 18)
+                {
+                    return BoxLong(negative ? -(long)mantissa : (long)mantissa);
+                }
+            }
+            else if (significant <= 19 && fraction < s_powersOfFive.Length)
+            {
+                var value = ToDouble(mantissa, fraction);
+                return negative ? -value : value;
+            }
+            return ReadGeneralNumber(start);
+        }
+
+        private object? ReadGeneralNumber(int start)
+        {
+            var json = m_json;
             var end = start;
             var isFloat = false;
-            while (end < json.Length)
+            while (end < json.Length && IsNumberChar(json[end]))
             {
-                var c = json[end];
-                if (c is '.' or 'e' or 'E')
+                if (json[end] is '.' or 'e' or 'E')
                 {
                     isFloat = true;
-                }
-                else if (c is not ((>= '0' and <= '9') or '+' or '-'))
-                {
-                    break;
                 }
                 end++;
             }
@@ -834,18 +1109,10 @@ public static class JsonTextCodec
             var run = json.AsSpan(start, end - start);
             if (isFloat)
             {
-                if (TryReadPlainDecimal(run, out var plainNumber))
-                {
-                    return plainNumber;
-                }
                 if (double.TryParse(run, c_floatStyle, CultureInfo.InvariantCulture, out var number))
                 {
                     return number;
                 }
-            }
-            else if (TryReadPlainInteger(run, out var plain))
-            {
-                return BoxLong(plain);
             }
             else if (long.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out var integer))
             {
@@ -858,151 +1125,6 @@ public static class JsonTextCodec
             }
             Fail();
             return null;
-        }
-
-        // [-]digits[.digits] with at most 15 significant digits and 22 fraction digits: the digits and the
-        // power of ten are both exact doubles, so one division gives the correctly rounded value, the
-        // same that the general parser gives.
-        private static bool TryReadPlainDecimal(ReadOnlySpan<char> run, out double value)
-        {
-            value = 0;
-            var i = 0;
-            var negative = run.Length > 0 && run[0] == '-';
-            if (negative)
-            {
-                i = 1;
-            }
-            long mantissa = 0;
-            var significant = 0;
-            var fraction = 0;
-            var anyDigit = false;
-            var afterPoint = false;
-            for (; i < run.Length; i++)
-            {
-                var c = run[i];
-                if (c == '.')
-                {
-                    if (afterPoint)
-                    {
-                        return false;
-                    }
-                    afterPoint = true;
-                    continue;
-                }
-                if (c is < '0' or > '9')
-                {
-                    return false;
-                }
-                anyDigit = true;
-                if (significant > 0 || c != '0')
-                {
-                    if (++significant > 15)
-                    {
-                        return false;
-                    }
-                }
-                mantissa = mantissa * 10 + (c - '0');
-                if (afterPoint)
-                {
-                    fraction++;
-                }
-            }
-            if (!anyDigit || fraction >= s_powersOfTen.Length)
-            {
-                return false;
-            }
-            value = mantissa / s_powersOfTen[fraction];
-            if (negative)
-            {
-                value = -value;
-            }
-            return true;
-        }
-
-        // Up to 18 digits with an optional leading minus cannot overflow; everything else takes the general path.
-        private static bool TryReadPlainInteger(ReadOnlySpan<char> run, out long value)
-        {
-            value = 0;
-            var negative = run.Length > 0 && run[0] == '-';
-            var digits = negative ? run[1..] : run;
-            if (digits.Length is 0 or > 18)
-            {
-                return false;
-            }
-            foreach (var c in digits)
-            {
-                if (c is < '0' or > '9')
-                {
-                    return false;
-                }
-                value = value * 10 + (c - '0');
-            }
-            if (negative)
-            {
-                value = -value;
-            }
-            return true;
-        }
-
-        private void SkipWhitespace()
-        {
-            var json = m_json;
-            while (m_index < json.Length && json[m_index] is ' ' or '\t' or '\n' or '\r' or '\b' or '\f')
-            {
-                m_index++;
-            }
-        }
-
-        // Leaves the position on the token (whitespace skipped) without consuming it.
-        private Token LookAhead()
-        {
-            SkipWhitespace();
-            var saved = m_index;
-            var token = NextToken();
-            m_index = saved;
-            return token;
-        }
-
-        private Token NextToken()
-        {
-            SkipWhitespace();
-            var json = m_json;
-            if (m_index == json.Length)
-            {
-                return Token.None;
-            }
-            var c = json[m_index++];
-            switch (c)
-            {
-                case '{': return Token.CurlyOpen;
-                case '}': return Token.CurlyClose;
-                case '[': return Token.SquaredOpen;
-                case ']': return Token.SquaredClose;
-                case ',': return Token.Comma;
-                case '"': return Token.String;
-                case ':': return Token.Colon;
-                case '-':
-                case >= '0' and <= '9':
-                    return Token.Number;
-            }
-            m_index--;
-            var rest = json.AsSpan(m_index);
-            if (rest.StartsWith("false", StringComparison.Ordinal))
-            {
-                m_index += 5;
-                return Token.False;
-            }
-            if (rest.StartsWith("true", StringComparison.Ordinal))
-            {
-                m_index += 4;
-                return Token.True;
-            }
-            if (rest.StartsWith("null", StringComparison.Ordinal))
-            {
-                m_index += 4;
-                return Token.Null;
-            }
-            return Token.None;
         }
     }
 }
