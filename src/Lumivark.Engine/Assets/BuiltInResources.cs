@@ -135,8 +135,6 @@ public static class BuiltInResources
         return op;
     }
 
-    public static int CachedCount => s_cache.Count;
-
     public static void Reset()
     {
         s_cache.Clear();

@@ -39,8 +39,6 @@ public sealed class Routine : IAsyncOperation
 
     float IAsyncOperation.Progress => IsFinished ? 1f : 0f;
 
-    internal bool WaitsForFrameEnd => m_waitsForFrameEnd;
-
     internal void Stop()
     {
         IsFinished = true;

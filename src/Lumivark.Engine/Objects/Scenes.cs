@@ -77,8 +77,6 @@ public static class Scenes
         o.MoveToScene(s_kept, true);
     }
 
-    public static bool IsKept(SceneObject o) => o.Scene != null && o.Scene == s_kept;
-
     /// <summary>Every object of the loaded scenes, depth first, active only unless asked.</summary>
     public static IEnumerable<SceneObject> AllObjects(bool includeInactive)
     {
