@@ -32,7 +32,7 @@ public class FrameForwardingBenchmarks
         File.WriteAllText(Path.Combine(Folders.Resources, "ApplicationConfig.txt"), "appMode: Release\nbuildTime: 1\n");
         CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly));
         m_driver = new FrameDriver(new HeadlessBackend(), new ManualClock());
-        Lumivark.Engine.Gui.Gui.RecordCalls = false;
+        Lumivark.Engine.Gui.ImmediateGui.RecordCalls = false;
         var scene = Scenes.LoadFromText("Boot", "objects:\n  - name: ApplicationManager\n    components:\n      - type: Lumivark.Core.ApplicationManager\n");
         var app = scene.RootObjects[0].GetComponent<ApplicationManager>()!;
         for (var i = 0; i < 10; i++)

@@ -16,7 +16,7 @@ public static class EngineState
         CodeRuntime.Reset();
         EngineLog.Reset();
         Preferences.Reset();
-        Gui.Gui.Reset();
+        Gui.ImmediateGui.Reset();
         Time.Reset();
         AppInfo.Reset();
         Folders.Reset();

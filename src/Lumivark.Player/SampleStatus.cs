@@ -1,7 +1,7 @@
 using Lumivark.Core;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Platform;
-using GuiApi = Lumivark.Engine.Gui.Gui;
+using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
 namespace Lumivark.Player;
 

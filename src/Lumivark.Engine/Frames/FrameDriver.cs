@@ -28,7 +28,7 @@ public sealed class FrameDriver
         m_lastFrameTime = StartTime;
         Current = this;
         Screen.Backend = backend;
-        Gui.Gui.Backend = backend.Gui;
+        Gui.ImmediateGui.Backend = backend.Gui;
         EngineLog.BindMainThread();
     }
 
@@ -107,10 +107,10 @@ public sealed class FrameDriver
         StepRoutines(RoutinePhase.Frame);
         ForEachScript(static s => s.OnLateUpdate());
 
-        Gui.Gui.BeginPass();
+        Gui.ImmediateGui.BeginPass();
         ForEachScript(static s =>
         {
-            Gui.Gui.ResetState();
+            Gui.ImmediateGui.ResetState();
             s.OnGui();
         });
         ForEachScript(static s => s.OnGizmos());

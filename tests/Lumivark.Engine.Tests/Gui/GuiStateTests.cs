@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
-using GuiApi = Lumivark.Engine.Gui.Gui;
+using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
 namespace Lumivark.Engine.Tests.Gui;
 

@@ -306,7 +306,7 @@ public sealed class ApplicationManager : Script
         var n = name.Length;
         var w = Screen.Width;
         var h = Screen.Height;
-        Gui.Label(new Rect(w - 4 * n - 5, h - 35, 4 * n, 35), name, m_modeLabelStyle);
+        ImmediateGui.Label(new Rect(w - 4 * n - 5, h - 35, 4 * n, 35), name, m_modeLabelStyle);
     }
 
     protected override void OnGizmos()

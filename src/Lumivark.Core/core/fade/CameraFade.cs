@@ -4,7 +4,7 @@ using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
-using GuiApi = Lumivark.Engine.Gui.Gui;
+using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
 namespace Lumivark.Core;
 

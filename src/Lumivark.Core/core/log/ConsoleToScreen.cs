@@ -68,7 +68,7 @@ public class ConsoleToScreen : Script
         var height = Screen.Height;
         var scaleX = width / 1200f;
         var scaleY = height / 800f;
-        Gui.Matrix = Matrix3x2.CreateScale(scaleX, scaleY);
+        ImmediateGui.Matrix = Matrix3x2.CreateScale(scaleX, scaleY);
         m_style.FontSize = Math.Max(c_minFontSize, fontSize);
 
         // The view is the screen less 20 pixels, measured in screen pixels: taken as reference
@@ -76,11 +76,11 @@ public class ConsoleToScreen : Script
         // the reference, and the newest lines at its bottom could never be seen.
         var viewWidth = (width - 20f) / scaleX;
         var viewHeight = (height - 20f) / scaleY;
-        var rowHeight = Math.Max(1f, Gui.MeasureText("Ag", m_style).Y);
+        var rowHeight = Math.Max(1f, ImmediateGui.MeasureText("Ag", m_style).Y);
         var contentHeight = _lines.Count * rowHeight;
 
         var scroll = _scrollPosition;
-        scroll.Y -= Gui.Backend.ScrollDelta * rowHeight * c_wheelRows;
+        scroll.Y -= ImmediateGui.Backend.ScrollDelta * rowHeight * c_wheelRows;
         scroll.Y = Math.Clamp(scroll.Y, 0f, Math.Max(0f, contentHeight - viewHeight));
         scroll.X = Math.Max(0f, scroll.X);
         _scrollPosition = scroll;
@@ -89,7 +89,7 @@ public class ConsoleToScreen : Script
         var last = Math.Min(_lines.Count - 1, (int)((scroll.Y + viewHeight) / rowHeight));
         for (var i = first; i <= last; i++)
         {
-            Gui.Label(new Rect(-scroll.X, i * rowHeight - scroll.Y, viewWidth + scroll.X, rowHeight), _lines[i], m_style);
+            ImmediateGui.Label(new Rect(-scroll.X, i * rowHeight - scroll.Y, viewWidth + scroll.X, rowHeight), _lines[i], m_style);
         }
     }
 }

@@ -19,7 +19,7 @@ public sealed class HeadlessBackend : IPlatformBackend, IGuiBackend
     {
         ScreenWidth = width;
         ScreenHeight = height;
-        Lumivark.Engine.Gui.Gui.RecordCalls = true;
+        Lumivark.Engine.Gui.ImmediateGui.RecordCalls = true;
     }
 
     public IGuiBackend Gui => this;

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Platform;
 using Raylib_cs;
-using GuiFacade = Lumivark.Engine.Gui.Gui;
+using GuiFacade = Lumivark.Engine.Gui.ImmediateGui;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 

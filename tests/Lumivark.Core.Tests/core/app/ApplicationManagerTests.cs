@@ -126,7 +126,7 @@ public class ApplicationManagerTests : CoreFixture
         Package(AppMode.Developing);
         LoadBootScene();
         Frames(2);
-        var label = Assert.Single(Gui.Recorded, c => c.Kind == GuiCallKind.Label && c.Text == "Developing");
+        var label = Assert.Single(ImmediateGui.Recorded, c => c.Kind == GuiCallKind.Label && c.Text == "Developing");
         Assert.Equal(new Rect(1875, 1045, 40, 35), label.Rect);
         Assert.Equal(TextAnchor.LowerRight, label.Style!.Alignment);
         Assert.Equal(new Color(1, 0, 0, 1), label.Style.TextColor);
@@ -139,7 +139,7 @@ public class ApplicationManagerTests : CoreFixture
         Package(AppMode.Release);
         LoadBootScene();
         Frames(2);
-        Assert.DoesNotContain(Gui.Recorded, c => c.Kind == GuiCallKind.Label);
+        Assert.DoesNotContain(ImmediateGui.Recorded, c => c.Kind == GuiCallKind.Label);
     }
 
     [Theory]

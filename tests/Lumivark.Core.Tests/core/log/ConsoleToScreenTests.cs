@@ -77,5 +77,5 @@ public sealed class ConsoleToScreenTests : CoreFixture
         Assert.InRange(last.Rect.YMax, viewBottom - 0.01f, viewBottom + 0.01f);
     }
 
-    private static List<GuiCall> Labels() => Gui.Recorded.Where(c => c.Kind == GuiCallKind.Label).ToList();
+    private static List<GuiCall> Labels() => ImmediateGui.Recorded.Where(c => c.Kind == GuiCallKind.Label).ToList();
 }

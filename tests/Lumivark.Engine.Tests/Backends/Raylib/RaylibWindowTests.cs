@@ -3,7 +3,7 @@ using Lumivark.Engine.Backends.Raylib;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
-using GuiApi = Lumivark.Engine.Gui.Gui;
+using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
 namespace Lumivark.Engine.Tests.Backends.Raylib;
 

@@ -7,7 +7,7 @@ namespace Lumivark.Engine.Gui;
 /// Immediate-mode GUI, valid during the GUI pass. Colour and matrix are reset by the frame driver
 /// before each script's GUI call, so one script's state never leaks into the next.
 /// </summary>
-public static class Gui
+public static class ImmediateGui
 {
     private static IGuiBackend s_backend = NullGuiBackend.Instance;
     private static readonly List<GuiCall> s_recorded = new();
