@@ -1,0 +1,164 @@
+using System.Collections;
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Core.Tests.core.json;
+
+/// <summary>
+/// A type converted often is converted as on its first use: the same texts, the same values and
+/// the same error messages (stack frames aside), also for members that fail or need converting.
+/// </summary>
+public sealed class JsonUtilsRepeatTests : IDisposable
+{
+    private readonly List<string> m_errors = new();
+
+    public JsonUtilsRepeatTests()
+    {
+        JsonTextCodec.Reset();
+        EngineLog.MessageReceivedThreaded += Capture;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= Capture;
+        JsonTextCodec.Reset();
+    }
+
+    private void Capture(string message, string trace, LogLevel level)
+    {
+        if (level == LogLevel.Error)
+        {
+            // Frames differ with the way a member was called; the messages must not.
+            m_errors.Add(string.Join("\n", message.Split('\n').Where(l => !l.TrimStart().StartsWith("at ", StringComparison.Ordinal))));
+        }
+    }
+
+    public enum RepeatMode
+    {
+        First,
+        Second,
+    }
+
+    public struct RepeatPoint
+    {
+        public int x;
+
+        public int Y { get; set; }
+    }
+
+    public class RepeatBase
+    {
+        public int baseField = 1;
+
+        public string? BaseProp { get; set; } = "b";
+    }
+
+    public sealed class RepeatRecord : RepeatBase
+    {
+        public int count;
+        public long? maybe;
+        public RepeatMode mode;
+        public RepeatMode? maybeMode;
+        public string? text;
+        public double ratio;
+        public readonly int fixedField = 7;
+        public RepeatPoint point;
+        public RepeatPoint? maybePoint;
+        public List<int>? numbers;
+        public int[]? array;
+        public string?[]? names;
+        public Dictionary<string, int>? map;
+        public NotPlainList? custom;
+        public RepeatRecord? child;
+        public object? anything;
+        public Action? callback;
+
+        [NotJsonSerialized]
+        public int skipped = 3;
+
+        public int PrivateSet { get; private set; } = 5;
+
+        public string? Checked
+        {
+            get => text == "boom" ? throw new InvalidOperationException("getter failed") : text;
+            set => text = value == "bad" ? throw new ArgumentException("setter failed") : value;
+        }
+    }
+
+    /// <summary>A list only through the generic interface.</summary>
+    public sealed class NotPlainList : IList<int>
+    {
+        private readonly List<int> m_items = [4, 5];
+
+        public int this[int index] { get => m_items[index]; set => m_items[index] = value; }
+        public int Count => m_items.Count;
+        public bool IsReadOnly => false;
+        public void Add(int item) => m_items.Add(item);
+        public void Clear() => m_items.Clear();
+        public bool Contains(int item) => m_items.Contains(item);
+        public void CopyTo(int[] array, int arrayIndex) => m_items.CopyTo(array, arrayIndex);
+        public IEnumerator<int> GetEnumerator() => m_items.GetEnumerator();
+        public int IndexOf(int item) => m_items.IndexOf(item);
+        public void Insert(int index, int item) => m_items.Insert(index, item);
+        public bool Remove(int item) => m_items.Remove(item);
+        public void RemoveAt(int index) => m_items.RemoveAt(index);
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    private static RepeatRecord Sample(string text) => new()
+    {
+        count = 2,
+        maybe = 9,
+        mode = RepeatMode.Second,
+        text = text,
+        ratio = 0.25,
+        point = new RepeatPoint { x = 1, Y = 2 },
+        numbers = [1, 2],
+        array = [3],
+        names = ["a", null, "c"],
+        map = new() { ["k"] = 1 },
+        custom = new NotPlainList(),
+        child = new RepeatRecord { text = "inner", callback = () => { } },
+        callback = () => { },
+    };
+
+    private static readonly string[] s_texts =
+    [
+        """{"count":null,"maybe":12,"mode":"First","maybeMode":1,"text":"t","ratio":2,"fixedField":70}""",
+        """{"count":2.5,"numbers":[1,null,3.5],"array":[7,8],"names":["x",null],"map":{"a":1,"b":null},"PrivateSet":50}""",
+        """{"point":{"x":1,"Y":2},"maybePoint":{"x":3},"child":{"count":4,"child":{"text":"deep"}},"BaseProp":"p","baseField":8}""",
+        """{"Checked":"bad","mode":"Missing","count":"abc","child":[1],"anything":{"a":1},"custom":[1],"unknown":1,"skipped":30}""",
+        """{"Checked":"fine","maybe":"12","point":[1]}""",
+    ];
+
+    private List<string> RoundOnce()
+    {
+        var results = new List<string>();
+        foreach (var text in new[] { "plain", "boom" })
+        {
+            results.Add(JsonUtils.ToJson(Sample(text)) ?? "(null)");
+        }
+        foreach (var text in s_texts)
+        {
+            var read = JsonUtils.FromJson<RepeatRecord>(text);
+            results.Add(read == null ? "(null)" : JsonUtils.ToJson(read) + " fixed=" + read.fixedField + " skipped=" + read.skipped);
+            var list = JsonUtils.FromJson<List<RepeatRecord>>("[" + text + "," + text + "]");
+            results.Add(list == null ? "(null)" : JsonUtils.ToJson(list)!);
+        }
+        results.AddRange(m_errors);
+        m_errors.Clear();
+        return results;
+    }
+
+    [Fact]
+    public void Many_conversions_of_one_type_give_what_the_first_gave()
+    {
+        var first = RoundOnce();
+        Assert.Contains(first, e => e.StartsWith("Lumivark.Core.Tests.core.json.JsonUtilsRepeatTests+RepeatRecord property :Checked", StringComparison.Ordinal));
+        Assert.Contains(first, e => e.StartsWith("property :Checked", StringComparison.Ordinal));
+        Assert.Contains(first, e => e.StartsWith("property :count", StringComparison.Ordinal));
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal(first, RoundOnce());
+        }
+    }
+}
