@@ -35,6 +35,8 @@ public class LogThreadsBenchmarks
         m_root = Directory.CreateTempSubdirectory("lumivark-bench-logthreads-").FullName;
         Folders.UseRoot(m_root);
         EngineLog.BindMainThread();
+        // As the boot does: without the table each record would draw a warning, itself a record.
+        ApplicationInfoCollecter.Init();
         LogManager.Init(true, false, 8000);
         OpenPlainWriter();
     }
@@ -44,6 +46,7 @@ public class LogThreadsBenchmarks
     {
         m_plainWriter?.Dispose();
         LogManager.Reset();
+        ApplicationInfoCollecter.Reset();
         EngineLog.Reset();
         Folders.Reset();
         Directory.Delete(m_root, true);
