@@ -7,7 +7,7 @@ namespace Lumivark.Core;
 // Tree to text.
 public static partial class JsonTextCodec
 {
-    private static bool WriteValue(IJsonValueStrategy strategy, object? value, StringBuilder builder, int depth)
+    internal static bool WriteValue(IJsonValueStrategy strategy, object? value, StringBuilder builder, int depth)
     {
         switch (value)
         {
@@ -185,7 +185,7 @@ public static partial class JsonTextCodec
         return true;
     }
 
-    private static void WriteString(string text, StringBuilder builder)
+    internal static void WriteString(string text, StringBuilder builder)
     {
         builder.Append('"');
         var start = 0;

@@ -55,6 +55,7 @@ public static partial class JsonUtils
     {
         public readonly Type Type;
         public readonly WriteKind Kind;
+        // A list with plain index access from 0: a one-dimensional array from 0 or a non-generic list.
         public readonly bool IsPlainList;
         public readonly Type? Interface;
         private MemberGetter[]? m_fields;
@@ -62,6 +63,7 @@ public static partial class JsonUtils
         private Func<object, int, JsonArray>? m_listItems;
         private Func<object, int, Dictionary<object, object?>>? m_entries;
         private int m_uses;
+        private int m_nameClash;
 
         public WritePlan(Type type)
         {
@@ -77,6 +79,7 @@ public static partial class JsonUtils
             else if (typeof(Array).IsAssignableFrom(type))
             {
                 Kind = WriteKind.Array;
+                IsPlainList = type.IsSZArray;
             }
             else if ((type.IsClass || type.IsGenericType) && FindGenericInterface(type, typeof(IList<>)) is { } listInterface)
             {
@@ -98,6 +101,24 @@ public static partial class JsonUtils
         public MemberGetter[] Fields => m_fields ??= CreateGetters(GetSelectedFields(Type));
 
         public MemberGetter[] Properties => m_properties ??= CreateGetters(GetSelectedProperties(Type));
+
+        /// <summary>A property named as a field: adding both to one map fails, which only the map tells exactly.</summary>
+        public bool HasNameClash
+        {
+            get
+            {
+                if (m_nameClash == 0)
+                {
+                    var clash = false;
+                    foreach (var property in Properties)
+                    {
+                        clash |= Array.Exists(Fields, f => f.Name == property.Name);
+                    }
+                    m_nameClash = clash ? 1 : 2;
+                }
+                return m_nameClash == 1;
+            }
+        }
 
         public Func<object, int, JsonArray> ListItems =>
             m_listItems ??= (Func<object, int, JsonArray>)s_listItemsDefinition
@@ -142,6 +163,9 @@ public static partial class JsonUtils
         public readonly string Name;
         private readonly MemberInfo m_member;
         private Func<object, object?>? m_compiled;
+
+        /// <summary>The plan of the last value's type: a member's values mostly have one type.</summary>
+        public WritePlan? LastPlan;
 
         public MemberGetter(MemberInfo member)
         {

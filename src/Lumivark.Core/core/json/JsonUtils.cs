@@ -25,14 +25,14 @@ public static partial class JsonUtils
     {
         try
         {
-            if (!TryToTree(data, 0, out var tree))
+            if (data == null || WritePlanOf(data.GetType()).Kind == WriteKind.Nothing)
             {
                 return "";
             }
-            var text = JsonTextCodec.SerializeObject(tree);
+            var text = WriteText(data);
             if (text == null)
             {
-                EngineLog.Error("JSON text could not be written for " + data!.GetType().FullName);
+                EngineLog.Error("JSON text could not be written for " + data.GetType().FullName);
             }
             return text;
         }
@@ -176,6 +176,9 @@ public static partial class JsonUtils
         EngineLog.Error("json:" + json + "\n" + e);
 
     // ---------------------------------------------------------------- object to tree
+
+    /// <summary>The tree that <see cref="ToJson"/> writes, built whole (tests compare the two ways).</summary>
+    internal static object? ObjectToTree(object? data) => TryToTree(data, 0, out var tree) ? tree : null;
 
     private static bool TryToTree(object? value, int depth, out object? node)
     {

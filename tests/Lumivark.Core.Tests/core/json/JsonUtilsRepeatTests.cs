@@ -104,6 +104,104 @@ public sealed class JsonUtilsRepeatTests : IDisposable
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
+    public class ClashBase
+    {
+        public int Same = 1;
+    }
+
+    public sealed class Clash : ClashBase
+    {
+        public new int Same { get; set; } = 2;
+
+        public string? Other { get => throw new InvalidOperationException("after the clash"); set { } }
+    }
+
+    public sealed class Grid
+    {
+        public int[,]? cells = new int[2, 2];
+        public string? after = "kept";
+    }
+
+    public sealed class Chain
+    {
+        public Chain? next;
+    }
+
+    /// <summary>A strategy that cannot write enumeration values.</summary>
+    private sealed class NoEnums : JsonValueStrategy
+    {
+        public override bool TrySerializeNonPrimitiveObject(object? input, out object? output)
+        {
+            output = null;
+            return input is not Enum && base.TrySerializeNonPrimitiveObject(input, out output);
+        }
+    }
+
+    private static Chain Deep(int levels)
+    {
+        var top = new Chain();
+        for (var i = 1; i < levels; i++)
+        {
+            top = new Chain { next = top };
+        }
+        return top;
+    }
+
+    public static TheoryData<string> Objects => new() { "sample", "boom", "clash", "grid", "top grid", "maps", "lists", "deep", "nearly deep", "no enums" };
+
+    private static object? Build(string name) => name switch
+    {
+        "sample" => Sample("plain"),
+        "boom" => new List<RepeatRecord> { Sample("boom"), Sample("x") },
+        "clash" => new Clash(),
+        "grid" => new Grid(),
+        "top grid" => new int[1, 1],
+        "maps" => new Dictionary<RepeatPoint, RepeatRecord?> { [new RepeatPoint { x = 1 }] = Sample("boom"), [default] = null },
+        "lists" => new object?[] { new NotPlainList(), null, (Action)(() => { }), new List<object?> { 1, "a", null, RepeatMode.Second }, new[] { 1, 2 } },
+        "deep" => Deep(600),
+        "nearly deep" => Deep(511),
+        _ => Sample("boom"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Objects))]
+    public void ToJson_writes_what_converting_the_whole_tree_and_writing_it_gives(string name)
+    {
+        if (name == "no enums")
+        {
+            JsonTextCodec.CurrentJsonValueStrategy = new NoEnums();
+        }
+        string? expected;
+        try
+        {
+            var tree = JsonUtils.ObjectToTree(Build(name));
+            expected = tree == null ? "" : JsonTextCodec.SerializeObject(tree);
+        }
+        catch (Exception e)
+        {
+            expected = "error " + e.Message;
+        }
+        var treeErrors = m_errors.ToList();
+        m_errors.Clear();
+        var actual = JsonUtils.ToJson(Build(name));
+        var errors = m_errors.ToList();
+        if (expected == null)
+        {
+            Assert.Null(actual);
+            Assert.Equal([.. treeErrors, "JSON text could not be written for " + Build(name)!.GetType().FullName], errors);
+        }
+        else if (expected.StartsWith("error ", StringComparison.Ordinal))
+        {
+            Assert.Null(actual);
+            Assert.Contains(expected["error ".Length..], Assert.Single(errors));
+        }
+        else
+        {
+            Assert.Equal(expected, actual);
+            Assert.Equal(treeErrors, errors);
+        }
+    }
+
     private static RepeatRecord Sample(string text) => new()
     {
         count = 2,
