@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Lumivark.Core;
@@ -89,7 +90,7 @@ public class LogThreadsBenchmarks
 
     private static void WritePlain(StreamWriter writer, string message)
     {
-        var trace = new StackTrace(1, false).ToString();
+        var trace = CaptureAtLoggingDepth(message);
         GC.KeepAlive(trace);
         var line = DateTime.Now.ToString(c_lineTimeFormat, CultureInfo.InvariantCulture) + "\t" + message + writer.NewLine;
         lock (writer)
@@ -97,6 +98,26 @@ public class LogThreadsBenchmarks
             writer.Write(line);
         }
     }
+
+    // The pipeline's trace holds eight frames (the engine log, the framework's logger and the
+    // engine's handler above the thread's own two), so the plain capture is made as deep.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string CaptureAtLoggingDepth(string message) => Hop1(message);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Hop1(string message) => Hop2(message);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Hop2(string message) => Hop3(message);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Hop3(string message) => Hop4(message);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Hop4(string message) => Capture(message);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Capture(string message) => new StackTrace(1, false).ToString();
 
     private static void RunOnThreads(ThreadStart body)
     {
