@@ -7,7 +7,7 @@ namespace Lumivark.Core;
 // Text to tree.
 public static partial class JsonTextCodec
 {
-    private enum ReadFailure
+    internal enum ReadFailure
     {
         None,
         Malformed,
@@ -15,7 +15,7 @@ public static partial class JsonTextCodec
     }
 
     /// <summary>One read over UTF-16 code units; the first failure stops it.</summary>
-    private struct Reader
+    internal struct Reader
     {
         private const int c_maxCachedKeyLength = 64;
         // Direct-mapped, a power of two: a miss only costs the allocation it would have cost anyway.
@@ -38,6 +38,8 @@ public static partial class JsonTextCodec
         private string?[]? m_keys;
         private int[]? m_sizeHints;
         private StringBuilder? m_builder;
+        private int[]? m_keySpans;
+        private int m_keySpanCount;
 
         public Reader(string json)
         {
@@ -46,6 +48,8 @@ public static partial class JsonTextCodec
             m_keys = null;
             m_sizeHints = null;
             m_builder = null;
+            m_keySpans = null;
+            m_keySpanCount = 0;
             Failure = ReadFailure.None;
         }
 
@@ -69,9 +73,21 @@ public static partial class JsonTextCodec
                 ReturnBuilder(m_builder);
                 m_builder = null;
             }
+            if (m_keySpans != null)
+            {
+                ArrayPool<int>.Shared.Return(m_keySpans);
+                m_keySpans = null;
+            }
         }
 
         public object? ReadValue(int depth) => ReadValue(depth, 0);
+
+        /// <summary>The position in the text; a caller that read ahead sets it back to a value's start.</summary>
+        internal int Index
+        {
+            readonly get => m_index;
+            set => m_index = value;
+        }
 
         // member is the value's position in its map (0 in a list), which keys the size hints.
         private object? ReadValue(int depth, int member)
@@ -119,7 +135,7 @@ public static partial class JsonTextCodec
         }
 
         // Skips whitespace and gives the character there without consuming it, or -1 at the end.
-        private int Peek()
+        internal int Peek()
         {
             var json = m_json;
             var i = m_index;
@@ -137,7 +153,7 @@ public static partial class JsonTextCodec
             return -1;
         }
 
-        private bool ReadWord(string word)
+        internal bool ReadWord(string word)
         {
             if (!m_json.AsSpan(m_index).StartsWith(word, StringComparison.Ordinal))
             {
@@ -269,7 +285,7 @@ public static partial class JsonTextCodec
         }
 
         // Records repeat their member names, so short keys without escapes are made once per read.
-        private string ReadKey()
+        internal string ReadKey()
         {
             var json = m_json;
             var start = m_index + 1;
@@ -510,6 +526,290 @@ public static partial class JsonTextCodec
             }
             Fail();
             return null;
+        }
+
+        // ------------------------------------------------------------ reading past a value
+
+        /// <summary>
+        /// Reads past one value as <see cref="ReadValue(int)"/> would, failing where and as it fails,
+        /// but makes nothing. <paramref name="plain"/> turns false when an object has a key that is
+        /// not a quoted text without escapes, or the same key twice: the two readings then differ.
+        /// </summary>
+        internal void SkipValue(int depth, ref bool plain)
+        {
+            switch (Peek())
+            {
+                case '"':
+                    SkipString();
+                    return;
+                case '{':
+                    SkipObject(depth + 1, ref plain);
+                    return;
+                case '[':
+                    SkipArray(depth + 1, ref plain);
+                    return;
+                case '-':
+                case >= '0' and <= '9':
+                    SkipNumber();
+                    return;
+                case 't':
+                    if (ReadWord("true"))
+                    {
+                        return;
+                    }
+                    break;
+                case 'f':
+                    if (ReadWord("false"))
+                    {
+                        return;
+                    }
+                    break;
+                case 'n':
+                    if (ReadWord("null"))
+                    {
+                        return;
+                    }
+                    break;
+            }
+            Fail();
+        }
+
+        private void SkipObject(int depth, ref bool plain)
+        {
+            if (depth > c_maxDepth)
+            {
+                Fail();
+                return;
+            }
+            m_index++;
+            var keysFrom = m_keySpanCount;
+            try
+            {
+                while (true)
+                {
+                    var c = Peek();
+                    if (c == ',')
+                    {
+                        m_index++;
+                        continue;
+                    }
+                    if (c == '}')
+                    {
+                        m_index++;
+                        return;
+                    }
+                    if (c < 0)
+                    {
+                        Fail();
+                        return;
+                    }
+                    if (c == '"')
+                    {
+                        var start = m_index + 1;
+                        var escaped = SkipString();
+                        if (Failure != ReadFailure.None)
+                        {
+                            return;
+                        }
+                        if (plain)
+                        {
+                            plain = !escaped && KeepKey(keysFrom, start, m_index - 1 - start);
+                        }
+                    }
+                    else
+                    {
+                        plain = false;
+                        // A null key cannot be held by the map; the reading fails on it.
+                        if (c == 'n' && ReadWord("null"))
+                        {
+                            Fail();
+                            return;
+                        }
+                        SkipValue(depth, ref plain);
+                        if (Failure != ReadFailure.None)
+                        {
+                            return;
+                        }
+                    }
+                    if (Peek() != ':')
+                    {
+                        Fail();
+                        return;
+                    }
+                    m_index++;
+                    SkipValue(depth, ref plain);
+                    if (Failure != ReadFailure.None)
+                    {
+                        return;
+                    }
+                }
+            }
+            finally
+            {
+                m_keySpanCount = keysFrom;
+            }
+        }
+
+        // Remembers the object's key; false when it already had it (or has too many to compare).
+        private bool KeepKey(int keysFrom, int start, int length)
+        {
+            const int maxKeys = 64;
+            if (m_keySpanCount - keysFrom >= 2 * maxKeys)
+            {
+                return false;
+            }
+            var key = m_json.AsSpan(start, length);
+            var spans = m_keySpans ??= ArrayPool<int>.Shared.Rent(4 * maxKeys);
+            for (var i = keysFrom; i < m_keySpanCount; i += 2)
+            {
+                if (key.SequenceEqual(m_json.AsSpan(spans[i], spans[i + 1])))
+                {
+                    return false;
+                }
+            }
+            if (m_keySpanCount + 2 > spans.Length)
+            {
+                var larger = ArrayPool<int>.Shared.Rent(spans.Length * 2);
+                Array.Copy(spans, larger, m_keySpanCount);
+                ArrayPool<int>.Shared.Return(spans);
+                m_keySpans = spans = larger;
+            }
+            spans[m_keySpanCount++] = start;
+            spans[m_keySpanCount++] = length;
+            return true;
+        }
+
+        private void SkipArray(int depth, ref bool plain)
+        {
+            if (depth > c_maxDepth)
+            {
+                Fail();
+                return;
+            }
+            m_index++;
+            while (true)
+            {
+                var c = Peek();
+                if (c == ',')
+                {
+                    m_index++;
+                    continue;
+                }
+                if (c == ']')
+                {
+                    m_index++;
+                    return;
+                }
+                if (c < 0)
+                {
+                    Fail();
+                    return;
+                }
+                SkipValue(depth, ref plain);
+                if (Failure != ReadFailure.None)
+                {
+                    return;
+                }
+            }
+        }
+
+        // The position is on the opening quote; true when the text holds an escape.
+        private bool SkipString()
+        {
+            var json = m_json;
+            var index = IndexOfQuoteOrBackslash(json, m_index + 1);
+            var escaped = false;
+            while (true)
+            {
+                if (index < 0)
+                {
+                    m_index = json.Length;
+                    Fail();
+                    return escaped;
+                }
+                if (json[index] == '"')
+                {
+                    m_index = index + 1;
+                    return escaped;
+                }
+                escaped = true;
+                index++; // past the backslash
+                if (index >= json.Length)
+                {
+                    m_index = index;
+                    Fail();
+                    return escaped;
+                }
+                if (json[index++] == 'u' && !SkipUnicodeEscape(json, ref index))
+                {
+                    m_index = index;
+                    return escaped;
+                }
+                index = IndexOfQuoteOrBackslash(json, index);
+            }
+        }
+
+        // As ReadUnicodeEscape, without the text.
+        private bool SkipUnicodeEscape(string json, ref int index)
+        {
+            if (!TryReadHex(json, index, out var codePoint))
+            {
+                Fail();
+                return false;
+            }
+            index += 4;
+            if (codePoint is >= 0xD800 and <= 0xDBFF)
+            {
+                if (json.Length - index >= 6 && json[index] == '\\' && json[index + 1] == 'u'
+                    && TryReadHex(json, index + 2, out var low) && low is >= 0xDC00 and <= 0xDFFF)
+                {
+                    index += 6;
+                    return true;
+                }
+                Fail();
+                return false;
+            }
+            if (codePoint is >= 0xDC00 and <= 0xDFFF)
+            {
+                Fail(ReadFailure.LoneLowSurrogate);
+                return false;
+            }
+            return true;
+        }
+
+        // As ReadNumber, without the box.
+        private void SkipNumber()
+        {
+            var start = m_index;
+            var rest = m_json.AsSpan(start);
+            var length = ScanPlainNumber(rest, out _, out var significant, out var fraction);
+            if (length >= 0 && (length == rest.Length || !IsNumberChar(rest[length]))
+                && (fraction < 0 ? significant <= 18 : significant <= 19 && fraction < s_powersOfFive.Length))
+            {
+                m_index = start + length;
+                return;
+            }
+            var json = m_json;
+            var end = start;
+            var isFloat = false;
+            while (end < json.Length && IsNumberChar(json[end]))
+            {
+                if (json[end] is '.' or 'e' or 'E')
+                {
+                    isFloat = true;
+                }
+                end++;
+            }
+            m_index = end;
+            var run = json.AsSpan(start, end - start);
+            var valid = isFloat
+                ? double.TryParse(run, c_floatStyle, CultureInfo.InvariantCulture, out _)
+                : long.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out _)
+                    || ulong.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out _);
+            if (!valid)
+            {
+                Fail();
+            }
         }
     }
 }

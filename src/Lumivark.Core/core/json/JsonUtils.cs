@@ -83,8 +83,7 @@ public static partial class JsonUtils
         {
             return null;
         }
-        var tree = JsonTextCodec.DeserializeObject(json);
-        return ChangeJsonDataToObjectByType(type, tree);
+        return ReadText(type, json);
     }
 
     public static bool TryFromJson(out object? res, Type type, string? json)

@@ -27,10 +27,13 @@ public sealed class JsonUtilsRepeatTests : IDisposable
     {
         if (level == LogLevel.Error)
         {
-            // Frames differ with the way a member was called; the messages must not.
-            m_errors.Add(string.Join("\n", message.Split('\n').Where(l => !l.TrimStart().StartsWith("at ", StringComparison.Ordinal))));
+            m_errors.Add(WithoutFrames(message));
         }
     }
+
+    // Frames differ with the way a member was called; the messages must not.
+    private static string WithoutFrames(string message) =>
+        string.Join("\n", message.Split('\n').Where(l => !l.TrimStart().StartsWith("at ", StringComparison.Ordinal)));
 
     public enum RepeatMode
     {
@@ -226,7 +229,62 @@ public sealed class JsonUtilsRepeatTests : IDisposable
         """{"point":{"x":1,"Y":2},"maybePoint":{"x":3},"child":{"count":4,"child":{"text":"deep"}},"BaseProp":"p","baseField":8}""",
         """{"Checked":"bad","mode":"Missing","count":"abc","child":[1],"anything":{"a":1},"custom":[1],"unknown":1,"skipped":30}""",
         """{"Checked":"fine","maybe":"12","point":[1]}""",
+        // Keys the tree holds differently from the text: twice, escaped, bare.
+        """{"count":1,"text":"a","count":2}""",
+        """{"co\u0075nt":3,"text":"escaped key"}""",
+        """{count:4,1:5,"text":"bare keys"}""",
+        // Failures part way into a member, an array and a list, then members after them.
+        """{"numbers":[1,"x",3],"array":[1,[2],3],"child":{"count":"bad","text":"after"},"names":["a",{"b":1}],"text":"end"}""",
+        """{"unknown":{"deep":[1,{"a":[]}]},"map":{"a":"1","b":[1]},"text":"after unknown"}""",
+        """,,{,"count":,5,,}""",
+        """  {"text":"\ud83d\ude00 \n\u00e9"} trailing""",
+        // Texts that cannot be read at all.
+        """{"count":1""",
+        """{"text":"\udc00"}""",
+        """{"text":"\ud800x"}""",
+        """{null:1}""",
+        """[1,2]""",
+        "",
+        "null",
+        """{"count":12345678901234567890,"ratio":1e400,"maybe":-0}""",
     ];
+
+    public static TheoryData<int> TextIndexes()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < s_texts.Length; i++)
+        {
+            data.Add(i);
+        }
+        return data;
+    }
+
+    private string ReadBothWays(Func<Type, string, object?> read, int index)
+    {
+        var text = s_texts[index];
+        string result;
+        try
+        {
+            var list = read(typeof(List<RepeatRecord>), "[" + text + "," + text + "]");
+            var one = read(typeof(RepeatRecord), text);
+            result = JsonUtils.ToJson(one) + "\n" + JsonUtils.ToJson(list);
+        }
+        catch (Exception e)
+        {
+            result = WithoutFrames(e.GetType().Name + ": " + e.Message);
+        }
+        var errors = string.Join("\n---\n", m_errors);
+        m_errors.Clear();
+        return result + "\n" + errors;
+    }
+
+    [Theory]
+    [MemberData(nameof(TextIndexes))]
+    public void Reading_a_text_gives_what_converting_its_tree_gives(int index)
+    {
+        var expected = ReadBothWays((type, text) => JsonUtils.ChangeJsonDataToObjectByType(type, JsonTextCodec.DeserializeObject(text)), index);
+        Assert.Equal(expected, ReadBothWays(JsonUtils.FromJsonE, index));
+    }
 
     private List<string> RoundOnce()
     {
