@@ -6,13 +6,13 @@ namespace Lumivark.Core;
 /// </summary>
 internal static class StoredName
 {
-    private static readonly char[] s_refused = ['/', '\\', '\0'];
+    private const string c_refused = "/\\\0";
 
     /// <summary>False for null, empty, rooted, a separator, NUL or "..".</summary>
     public static bool IsPlain(string? name)
     {
         return !string.IsNullOrEmpty(name)
-            && name.IndexOfAny(s_refused) < 0
+            && name.AsSpan().IndexOfAny(c_refused) < 0
             && !name.Contains("..", StringComparison.Ordinal)
             && !Path.IsPathRooted(name)
             && (!OperatingSystem.IsWindows() || name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0);
