@@ -66,9 +66,17 @@ public class InputEventRegisterInfo<T> : InputEventRegisterInfo where T : IInput
         HeapObjectPool<InputEventRegisterInfo<T>>.PutObject(this);
     }
 
-    /// <summary>A record going back to the pool keeps nothing of its last use.</summary>
+    /// <summary>
+    /// A record going back to the pool keeps nothing of its last use; one given back while still
+    /// registered is unregistered first, so it is never handed out while listed.
+    /// </summary>
     public override void OnPush()
     {
+        if (m_listed)
+        {
+            m_listed = false;
+            InputManager.RemoveListener(m_listedKey!, m_listedCallBack!);
+        }
         eventKey = null;
         callBack = null;
         m_listedKey = null;

@@ -278,4 +278,20 @@ public class InputDispatchTests : ServicesFixture
         InputManager.Dispatch(new PlainEvent { EventKey = "k" });
         Assert.Equal(11, calls);
     }
+
+    [Fact]
+    public void A_registration_given_back_to_the_pool_directly_is_unregistered()
+    {
+        var calls = 0;
+        var info = HeapObjectPool<InputEventRegisterInfo<PlainEvent>>.GetObject();
+        info.eventKey = "k";
+        info.callBack = _ => calls++;
+        info.AddListener();
+        HeapObjectPool<InputEventRegisterInfo<PlainEvent>>.PutObject(info);
+        info.RemoveListener();
+
+        InputManager.Dispatch(new PlainEvent { EventKey = "k" });
+        Assert.Equal(0, calls);
+        Assert.Equal(1, HeapObjectPool<InputEventRegisterInfo<PlainEvent>>.GetCount());
+    }
 }
