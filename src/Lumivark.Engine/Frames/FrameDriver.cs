@@ -73,6 +73,7 @@ public sealed class FrameDriver
 
         InFrame = true;
         Backend.BeginFrame();
+        FrameInput.BeginFrame(Backend);
         EngineLog.DrainCrossThread();
         FollowFocus();
         Scenes.RunPendingLoads();

@@ -13,7 +13,7 @@ namespace Lumivark.Engine.Backends.Raylib;
 /// one window per process and its GL context belongs to the thread that opened it, so one backend
 /// at a time, used from that thread.
 /// </summary>
-public sealed class RaylibBackend : IPlatformBackend
+public sealed class RaylibBackend : IPlatformBackend, IRawInputSource
 {
     public const int c_defaultWidth = 1280;
     public const int c_defaultHeight = 720;
@@ -172,6 +172,14 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         var k = KeyMap.ToRaylib(key);
         return !m_disposed && k != KeyboardKey.Null && Rl.IsKeyDown(k);
+    }
+
+    public void ReadRawInput(List<RawInput> into)
+    {
+        if (!m_disposed)
+        {
+            RaylibInput.Read(into);
+        }
     }
 
     /// <summary>
