@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Lumivark.Core;
 
 /// <summary>Objects as bytes.</summary>
@@ -10,11 +8,5 @@ public class ByteTool
     /// object digests are taken over.
     /// </summary>
     /// <exception cref="InvalidOperationException">The object could not be written (the cause is logged).</exception>
-    public static byte[] Object2Bytes(object obj)
-    {
-        ArgumentNullException.ThrowIfNull(obj);
-        var json = JsonUtils.ToJson(obj)
-            ?? throw new InvalidOperationException("the object could not be written as JSON text: " + obj.GetType().FullName);
-        return Encoding.UTF8.GetBytes(json);
-    }
+    public static byte[] Object2Bytes(object obj) => MD5Utils.Object2Bytes(obj);
 }
