@@ -5,7 +5,7 @@ using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
 using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
-namespace Lumivark.Engine.Tests.Backends.Raylib;
+namespace Lumivark.Engine.Raylib.Tests;
 
 /// <summary>
 /// Opens real windows (needs a display; CI runs under xvfb-run). One class so they run one after

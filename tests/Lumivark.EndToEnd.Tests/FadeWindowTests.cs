@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Core;
 using Lumivark.Engine.Backends.Raylib;
 using Lumivark.Engine.Code;
@@ -7,7 +8,7 @@ using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
 using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
-namespace Lumivark.Engine.Tests.Backends.Raylib;
+namespace Lumivark.EndToEnd.Tests;
 
 /// <summary>A status switch with the default fade, in a real window (needs a display; CI runs under xvfb-run).</summary>
 public sealed class FadeWindowTests : IDisposable
@@ -30,9 +31,9 @@ public sealed class FadeWindowTests : IDisposable
     /// <summary>Forwards frames to the status machine, as the status module does.</summary>
     private sealed class StatusHost : Script
     {
-        protected internal override void OnUpdate() => ApplicationStatusManager.AppUpdate();
+        protected override void OnUpdate() => ApplicationStatusManager.AppUpdate();
 
-        protected internal override void OnGui() => ApplicationStatusManager.AppOnGUI();
+        protected override void OnGui() => ApplicationStatusManager.AppOnGUI();
     }
 
     public void Dispose()
