@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Backends.Headless;
 using Lumivark.Engine.Code;
@@ -106,22 +107,13 @@ public abstract class CoreFixture : IDisposable
     }
 }
 
-/// <summary>Returns every static facade of the engine and the framework to its first state.</summary>
+/// <summary>Returns every static state of the engine and the framework to its first state.</summary>
 public static class CoreStatics
 {
     public static void ResetAll()
     {
-        ApplicationManager.ResetStatics();
-        LogManager.Reset();
-        GameConfigManagementManager.Reset();
-        ApplicationInfoCollecter.Reset();
-        SystemInfoManager.Reset();
-        NativePropertiesController.Reset();
-        IniConfigToolManager.Reset();
-        ObjectConfigManager.Reset();
-        ApplicationStatusManager.Reset();
-        CameraFade.Reset();
-        BehaviourManager.Reset();
-        Lumivark.Engine.EngineState.ResetAll();
+        // Its file is being split elsewhere; it registers itself once that lands.
+        JsonTextCodec.Reset();
+        StaticResets.ResetAll();
     }
 }

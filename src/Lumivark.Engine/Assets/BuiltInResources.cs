@@ -23,6 +23,7 @@ public static class BuiltInResources
 
     static BuiltInResources()
     {
+        StaticResets.Register(Reset);
         RegisterReader(".png", static (path, _) =>
         {
             var texture = new Texture(1, 1);
@@ -217,6 +218,11 @@ public static class BuiltInResources
     {
         private static readonly List<(string, Type, ResourceRequest)> s_list = new();
         private static LoaderScript? s_host;
+
+        static PendingLoads()
+        {
+            StaticResets.Register(Clear);
+        }
 
         public static void Add((string, Type, ResourceRequest) item) => s_list.Add(item);
 

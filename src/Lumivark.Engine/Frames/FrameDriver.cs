@@ -35,6 +35,14 @@ public sealed class FrameDriver
     /// <summary>The driver that runs the current frames.</summary>
     public static FrameDriver? Current { get; private set; }
 
+    static FrameDriver()
+    {
+        StaticResets.Register(ResetCurrent);
+    }
+
+    // A run that ended without quitting its driver leaves no current driver behind.
+    private static void ResetCurrent() => Current = null;
+
     public IPlatformBackend Backend { get; }
 
     public IClock Clock { get; }

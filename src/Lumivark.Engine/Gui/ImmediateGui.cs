@@ -24,6 +24,11 @@ public static class ImmediateGui
     /// <summary>The calls of the current frame's GUI pass, when recording.</summary>
     public static IReadOnlyList<GuiCall> Recorded => s_recorded;
 
+    static ImmediateGui()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public static IGuiBackend Backend
     {
         get => s_backend;
@@ -118,6 +123,7 @@ public static class ImmediateGui
 
     private sealed class NullGuiBackend : IGuiBackend
     {
+        [KeptAcrossRuns("holds no state")]
         public static readonly NullGuiBackend Instance = new();
         public void DrawText(Rect rect, string text, TextStyle style, Color tint) { }
         public void DrawTexture(Rect rect, Texture texture, Color tint) { }

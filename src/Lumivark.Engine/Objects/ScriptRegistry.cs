@@ -11,6 +11,17 @@ internal static class ScriptRegistry
 
     public static int Count => s_scripts.Count;
 
+    static ScriptRegistry()
+    {
+        StaticResets.Register(Reset);
+    }
+
+    private static void Reset()
+    {
+        s_scripts.Clear();
+        s_holes = 0;
+    }
+
     public static Script? At(int index) => s_scripts[index];
 
     public static void Add(Script s) => s_scripts.Add(s);

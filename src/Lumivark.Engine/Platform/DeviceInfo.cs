@@ -104,6 +104,11 @@ public static class DeviceInfo
 
     public static string MachineName => Environment.MachineName;
 
+    static DeviceInfo()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public static string MachineModel
     {
         get

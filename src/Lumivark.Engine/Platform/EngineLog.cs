@@ -33,6 +33,11 @@ public static class EngineLog
     private static readonly object s_lock = new();
     private static readonly DefaultLogHandler s_default = new();
     private static ILogHandler s_handler = s_default;
+
+    static EngineLog()
+    {
+        StaticResets.Register(Reset);
+    }
     private static List<(string, string, LogLevel)> s_crossThread = new();
     private static List<(string, string, LogLevel)> s_crossThreadSpare = new();
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;

@@ -15,6 +15,11 @@ public static class Preferences
     private static Dictionary<string, string>? s_values;
     private static string? s_loadedFrom;
 
+    static Preferences()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (s_lock)

@@ -5,6 +5,7 @@ using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -15,6 +16,11 @@ namespace Lumivark.Core;
 public sealed class ApplicationManager : Script
 {
     private static ApplicationManager? instance;
+
+    static ApplicationManager()
+    {
+        StaticResets.Register(ResetStatics);
+    }
 
     private AppMode m_AppMode;
     private bool m_useAssetsBundle;

@@ -1,5 +1,6 @@
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Objects;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -25,6 +26,11 @@ public static class BehaviourManager
     private static readonly Action s_guiDriver = static () => Drive(static ex => ex.OnGUIEx());
 
     internal static IReadOnlyList<BehaviourExtend> Registered => mlist;
+
+    static BehaviourManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     public static void Add(BehaviourExtend ex)
     {

@@ -1,4 +1,5 @@
 using Lumivark.Engine.Objects;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -24,6 +25,13 @@ public abstract class SceneSingletonBase : Script
 public class SceneSingleton<T> : SceneSingletonBase where T : SceneSingleton<T>
 {
     private static T? mInstance;
+
+    static SceneSingleton()
+    {
+        StaticResets.Register(Reset);
+    }
+
+    private static void Reset() => mInstance = null;
 
     /// <summary>The one T component, made with its scene object when there is none.</summary>
     public static T Instance

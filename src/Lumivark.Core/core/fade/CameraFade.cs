@@ -4,6 +4,7 @@ using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
+using Lumivark.Engine;
 using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
 namespace Lumivark.Core;
@@ -16,6 +17,11 @@ namespace Lumivark.Core;
 /// </summary>
 public sealed class CameraFade : Script
 {
+    static CameraFade()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public enum CameraFadeType
     {
         FadeIn = 0,

@@ -1,6 +1,7 @@
 using System.Text;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Platform;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -12,6 +13,11 @@ public class FileUtils
     // Fault injection for tests: runs after the temporary file is complete, before it replaces
     // the target, so a test can fail a write at its most delicate point.
     internal static Action<string>? s_beforeReplace;
+
+    static FileUtils()
+    {
+        StaticResets.Register(Reset);
+    }
 
     public FileUtils()
     {

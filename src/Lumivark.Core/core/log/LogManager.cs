@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lumivark.Engine.Platform;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -53,6 +54,11 @@ public static class LogManager
     private static readonly LogMessageCallback s_captureCallback = EngineLogCallBackThread;
 
     public static bool IsInit => isInit;
+
+    static LogManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>
     /// The filter set. The logger holds the same list object, so changing the list's contents

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Lumivark.Engine.Platform;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -35,6 +36,11 @@ public class LogOutPutThread
 
     // The folder the latest Init chose; listing and reading look there.
     private static string? s_logFolder;
+
+    static LogOutPutThread()
+    {
+        StaticResets.Register(ResetStatics);
+    }
 
     private StreamWriter? mLogWriter;
 

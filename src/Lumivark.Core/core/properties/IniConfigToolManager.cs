@@ -1,4 +1,5 @@
 using Lumivark.Engine.Platform;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -6,6 +7,11 @@ namespace Lumivark.Core;
 public class IniConfigToolManager
 {
     private static readonly Dictionary<string, string?> kvDict = new();
+
+    static IniConfigToolManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     private GameConfigSDKPropertiesData? gameConfigSDKPropertiesData;
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Lumivark.Engine.Code;
 using Lumivark.Engine.Platform;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -25,6 +26,13 @@ public static class ReflectionUtils
 
     private static readonly Assembly s_frameworkImage = typeof(ReflectionUtils).Assembly;
     private static readonly Assembly s_coreLibrary = typeof(object).Assembly;
+
+    static ReflectionUtils()
+    {
+        StaticResets.Register(Reset);
+    }
+
+    private static void Reset() => s_typesInDeepCreation = null;
 
     private static readonly Dictionary<Type, Func<object>> s_simpleTypeDefaults = new()
     {
