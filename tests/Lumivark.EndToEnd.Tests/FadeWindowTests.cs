@@ -6,6 +6,7 @@ using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
+using Lumivark.Testing;
 using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
 namespace Lumivark.EndToEnd.Tests;
@@ -46,10 +47,9 @@ public sealed class FadeWindowTests : IDisposable
 
     private static Color Centre(ScreenCapture shot) => shot.GetPixel(shot.Width / 2, shot.Height / 2);
 
-    [Fact]
+    [WindowFact]
     public void Screenshots_during_and_after_a_status_fade_show_the_cover_then_the_new_status()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
         Folders.UseRoot(m_root);
         CodeRuntime.SetImages(
             new CodeImage(typeof(ApplicationStatusManager).Assembly),
