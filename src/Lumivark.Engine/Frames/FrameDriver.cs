@@ -204,11 +204,9 @@ public sealed class FrameDriver
     private static void ForEachScript(Action<Script> call)
     {
         // Scripts made live during the walk wait for the next frame.
-        var count = ScriptRegistry.Count;
-        for (var i = 0; i < count; i++)
+        foreach (var s in ScriptRegistry.Scripts)
         {
-            var s = ScriptRegistry.At(i);
-            if (s == null || !s.m_liveEnabled)
+            if (!s.m_liveEnabled)
             {
                 continue;
             }
@@ -225,11 +223,9 @@ public sealed class FrameDriver
 
     private void StepRoutines(RoutinePhase phase)
     {
-        var count = ScriptRegistry.Count;
-        for (var i = 0; i < count; i++)
+        foreach (var s in ScriptRegistry.Scripts)
         {
-            var s = ScriptRegistry.At(i);
-            if (s == null || !s.m_liveEnabled || s.m_routines.Count == 0)
+            if (!s.m_liveEnabled || s.m_routines.Count == 0)
             {
                 continue;
             }
