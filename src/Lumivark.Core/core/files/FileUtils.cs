@@ -176,8 +176,8 @@ public class FileUtils
     }
 
     /// <summary>
-    /// Reads the file into a new texture of the given size. The engine layer has no image decoder
-    /// yet, so the texture keeps its blank pixels until one is available.
+    /// Reads the file into a new texture of the given size; a PNG file replaces the size and pixels
+    /// with its own, anything else leaves the blank texture (and logs why).
     /// </summary>
     public static Texture ReadTextureByFile(string path, int width, int height)
     {
