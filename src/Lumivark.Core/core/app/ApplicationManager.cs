@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using Lumivark.Engine;
 using Lumivark.Engine.Events;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
-using Lumivark.Engine;
 
 namespace Lumivark.Core;
 

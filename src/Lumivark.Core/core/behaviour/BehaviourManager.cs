@@ -1,6 +1,6 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Objects;
-using Lumivark.Engine;
 
 namespace Lumivark.Core;
 

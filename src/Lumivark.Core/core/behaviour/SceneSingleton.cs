@@ -1,5 +1,5 @@
-using Lumivark.Engine.Objects;
 using Lumivark.Engine;
+using Lumivark.Engine.Objects;
 
 namespace Lumivark.Core;
 

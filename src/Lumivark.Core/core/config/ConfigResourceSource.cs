@@ -1,5 +1,5 @@
-using Lumivark.Engine.Assets;
 using Lumivark.Engine;
+using Lumivark.Engine.Assets;
 
 namespace Lumivark.Core;
 

@@ -1,10 +1,10 @@
 using System.Collections;
+using Lumivark.Engine;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
-using Lumivark.Engine;
 using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
 namespace Lumivark.Core;

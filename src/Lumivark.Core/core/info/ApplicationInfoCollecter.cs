@@ -1,5 +1,5 @@
-using Lumivark.Engine.Platform;
 using Lumivark.Engine;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
 

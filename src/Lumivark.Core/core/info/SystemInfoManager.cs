@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Lumivark.Engine.Platform;
 using Lumivark.Engine;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
 

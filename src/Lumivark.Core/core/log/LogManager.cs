@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Lumivark.Engine.Platform;
 using Lumivark.Engine;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
 

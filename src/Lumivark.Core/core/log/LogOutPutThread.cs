@@ -1,7 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
-using Lumivark.Engine.Platform;
 using Lumivark.Engine;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
 
@@ -53,7 +54,7 @@ public class LogOutPutThread
         Close();
         try
         {
-            var prefix = (AppInfo.ProductName + "_Android_" + s_deviceUniqueIdentifier()).Replace(':', '_');
+            var prefix = FileNameSafe(AppInfo.ProductName + "_Android_" + s_deviceUniqueIdentifier());
             var now = s_now();
             var timePart = string.Format(CultureInfo.InvariantCulture, c_fileTimeFormat,
                 now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second);
@@ -162,6 +163,23 @@ public class LogOutPutThread
         s_deviceUniqueIdentifier = DefaultDeviceUniqueIdentifier;
         s_now = DefaultNow;
         s_logFolder = null;
+    }
+
+    // Characters no file system takes in a name (on any platform), separators among them, so that a
+    // product or device name can never place the file outside the log folder.
+    private static readonly SearchValues<char> s_notInFileNames = SearchValues.Create("<>:\"/\\|?*");
+
+    internal static string FileNameSafe(string name)
+    {
+        var chars = name.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]) || s_notInFileNames.Contains(chars[i]))
+            {
+                chars[i] = '_';
+            }
+        }
+        return new string(chars);
     }
 
     private static string LogFolder => s_logFolder ?? PersistentLogFolder();

@@ -1,6 +1,6 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Host;
 using Lumivark.Engine.Platform;
-using Lumivark.Engine;
 
 namespace Lumivark.Core;
 

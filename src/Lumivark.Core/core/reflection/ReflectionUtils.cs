@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Lumivark.Engine;
 using Lumivark.Engine.Code;
 using Lumivark.Engine.Platform;
-using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
