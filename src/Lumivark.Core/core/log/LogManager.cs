@@ -153,9 +153,9 @@ public static class LogManager
             {
             }
         }
-        // The capacity only changes at Init, so one eviction per append keeps the bound; the loop
-        // also trims a ring that records added before Init let grow past a smaller capacity.
-        while (logInfoCaches.Count >= logCachMaxeNum)
+        // One eviction per append: a ring that grew before Init past a smaller capacity keeps its
+        // size rather than losing many records at once.
+        if (logInfoCaches.Count >= logCachMaxeNum)
         {
             logInfoCaches.Dequeue();
         }
