@@ -88,10 +88,18 @@ public sealed class EngineHost : IDisposable
     public FrameDriver Driver { get; }
 
     /// <summary>Loads the packaged boot scene (or the named one); its objects start on the first frame.</summary>
-    public Scene LoadBootScene(string name = BootSceneName) => Scenes.Load(name);
+    public Scene LoadBootScene(string name = BootSceneName)
+    {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        return Scenes.Load(name);
+    }
 
     /// <summary>Loads a boot scene from its text, as if it were packaged under that name.</summary>
-    public Scene LoadBootSceneText(string text, string name = BootSceneName) => Scenes.LoadFromText(name, text);
+    public Scene LoadBootSceneText(string text, string name = BootSceneName)
+    {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        return Scenes.LoadFromText(name, text);
+    }
 
     /// <summary>Runs frames until the backend closes, the application quits or the count is reached.</summary>
     public void Run(int maxFrames = int.MaxValue) => Driver.Run(maxFrames);

@@ -69,7 +69,7 @@ public static class BuiltInResources
         {
             var rel = Path.GetRelativePath(Folders.Resources, file);
             var noExt = Path.Combine(Path.GetDirectoryName(rel) ?? "", Path.GetFileNameWithoutExtension(rel)).Replace('\\', '/');
-            if (Load(noExt, typeof(T)) is T t && !result.Contains(t))
+            if (Load<T>(noExt) is { } t && !result.Contains(t))
             {
                 result.Add(t);
             }

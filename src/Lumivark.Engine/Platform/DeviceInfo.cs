@@ -365,7 +365,7 @@ public static class DeviceInfo
         return null;
     }
 
-    private static IEnumerable<string> Lines(string? text) =>
+    private static string[] Lines(string? text) =>
         text == null ? [] : text.Split('\n');
 
     private static string? MemInfo()

@@ -156,7 +156,7 @@ public static class EngineLog
             string text;
             try
             {
-                text = args.Length == 0 ? format : string.Format(format, args);
+                text = args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.CurrentCulture, format, args);
             }
             catch (FormatException)
             {

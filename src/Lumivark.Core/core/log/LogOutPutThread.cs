@@ -190,7 +190,9 @@ public class LogOutPutThread
 
     private static string DefaultDeviceUniqueIdentifier() => SystemInfoManager.deviceUniqueIdentifier;
 
+#pragma warning disable RS0030 // The log file is named after the local start time; tests replace it.
     private static DateTime DefaultNow() => DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>
     /// A file that did not exist before. A second run within the same second gets a numbered name

@@ -49,7 +49,9 @@ public static class ReflectionUtils
         [typeof(double)] = () => 0d,
         [typeof(decimal)] = () => 0m,
         [typeof(char)] = () => '\0',
+#pragma warning disable RS0030 // A created date value defaults to now, as stored files expect.
         [typeof(DateTime)] = () => DateTime.Now,
+#pragma warning restore RS0030
     };
 
     // Types whose default instance is being built through constructor parameters on this thread.
