@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Lumivark.Core.Tests.Services;
+namespace Lumivark.Core.Tests.services;
 
 public sealed class MD5UtilsTests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests.Core.Files;
+namespace Lumivark.Core.Tests.core.files;
 
 public sealed class FileToolTests : IDisposable
 {
