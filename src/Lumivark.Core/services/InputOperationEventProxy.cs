@@ -36,7 +36,7 @@ public class InputOperationEventProxy : IInputProxyBase
 
     static InputOperationEventProxy()
     {
-        StaticResets.Register(s_creates.Clear);
+        StaticResets.Register(static () => s_creates.Clear());
     }
 
     /// <summary>Makes and loads a creator; only one of a type (or of a type derived from it) may be loaded.</summary>

@@ -12,7 +12,6 @@ namespace Lumivark.Core;
 /// </remarks>
 public static class MD5Utils
 {
-    private static readonly UTF8Encoding s_utf8 = new(false);
 
     /// <summary>Base64 (with padding) of the 16 digest bytes: 24 characters. Save records store this form.</summary>
     public static string GetMD5Base64(byte[] data)
@@ -42,7 +41,7 @@ public static class MD5Utils
     public static string GetMD5FromString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        return Convert.ToHexString(MD5.HashData(s_utf8.GetBytes(value)));
+        return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(value)));
     }
 
     /// <summary><see cref="GetMD5(byte[])"/> of the file's content; "" when the file does not exist.</summary>
@@ -86,7 +85,7 @@ public static class MD5Utils
         ArgumentNullException.ThrowIfNull(obj);
         var text = JsonUtils.ToJson(obj)
             ?? throw new InvalidOperationException("The object cannot be written as JSON: " + obj.GetType().FullName);
-        return s_utf8.GetBytes(text);
+        return Encoding.UTF8.GetBytes(text);
     }
 
     /// <summary>
@@ -113,7 +112,7 @@ public static class MD5Utils
     public static int GetStringToHash(string content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        return GetHashMD5(s_utf8.GetBytes(content));
+        return GetHashMD5(Encoding.UTF8.GetBytes(content));
     }
 
     /// <summary>The same as <see cref="GetStringToHash"/>.</summary>

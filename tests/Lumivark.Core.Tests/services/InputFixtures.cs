@@ -75,17 +75,7 @@ public sealed class ProxyTicker : Script
     protected override void OnUpdate() => InputOperationEventProxy.Update();
 }
 
-/// <summary>A core fixture that also returns every registered static state to its start.</summary>
+/// <summary>The core fixture; every registered static state is returned to its start when a test ends.</summary>
 public abstract class ServicesFixture : CoreFixture
 {
-    protected ServicesFixture()
-    {
-        StaticResets.ResetAll();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        StaticResets.ResetAll();
-    }
 }

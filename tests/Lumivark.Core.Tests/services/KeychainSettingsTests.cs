@@ -8,14 +8,6 @@ public sealed class KeychainSettingsTests : CoreFixture
     private const string c_password = "BootPw00112233445566";
     private const string c_salt = "BootSalt998877665544";
 
-    public KeychainSettingsTests() => StaticResets.ResetAll();
-
-    public override void Dispose()
-    {
-        StaticResets.ResetAll();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData("keychainPassword: abc\nappMode: QA\n", "keychainPassword: ******\nappMode: QA\n")]
     [InlineData("keychainSalt: \"a b\"\r\nbuildTime: 3\r\n", "keychainSalt: ******\r\nbuildTime: 3\r\n")]

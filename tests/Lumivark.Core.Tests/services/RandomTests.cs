@@ -6,11 +6,13 @@ namespace Lumivark.Core.Tests.services;
 
 public sealed class RandomTests : IDisposable
 {
-    private readonly LogCapture m_log = new();
+    private readonly LogCapture m_log;
 
     public RandomTests()
     {
+        // Resets first: they also drop log listeners, the capture's among them.
         StaticResets.ResetAll();
+        m_log = new LogCapture();
         RandomSource.Reseed(1234);
     }
 

@@ -6,13 +6,14 @@ using Lumivark.Engine.Platform;
 namespace Lumivark.Engine.Backends.Headless;
 
 /// <summary>
-/// No window: frames are stepped by hand, every GUI call is recorded, and input is set by the test.
+/// No window: frames are stepped by hand, every GUI call is recorded (unless switched off), and input is set by the test.
 /// </summary>
-public sealed class HeadlessBackend : IPlatformBackend, IGuiBackend, IRawInputSource
+public sealed class HeadlessBackend : IPlatformBackend, IGuiBackend, IGuiRecorder, IRawInputSource
 {
     private readonly HashSet<Key> m_held = new();
     private readonly HashSet<Key> m_pressedNext = new();
     private readonly HashSet<Key> m_pressed = new();
+    private readonly List<GuiCall> m_recorded = new();
     private bool m_releaseNext;
     private float m_scrollNext;
 
@@ -24,8 +25,15 @@ public sealed class HeadlessBackend : IPlatformBackend, IGuiBackend, IRawInputSo
     {
         ScreenWidth = width;
         ScreenHeight = height;
-        Lumivark.Engine.Gui.ImmediateGui.RecordCalls = true;
     }
+
+    public bool RecordsCalls { get; set; } = true;
+
+    public IReadOnlyList<GuiCall> Recorded => m_recorded;
+
+    public void Record(in GuiCall entry) => m_recorded.Add(entry);
+
+    public void ClearRecorded() => m_recorded.Clear();
 
     public IGuiBackend Gui => this;
     public int ScreenWidth { get; set; }

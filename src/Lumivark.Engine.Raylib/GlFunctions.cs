@@ -17,8 +17,11 @@ internal static unsafe class GlFunctions
     private const uint c_glColorBufferBit = 0x4000;
     private const int c_glNearest = 0x2600;
 
+    [KeptAcrossRuns("entry points of the GL library, the same for the whole process")]
     private static delegate* unmanaged<uint, byte*> s_getString;
+    [KeptAcrossRuns("entry points of the GL library, the same for the whole process")]
     private static delegate* unmanaged<uint, uint, void> s_bindFramebuffer;
+    [KeptAcrossRuns("entry points of the GL library, the same for the whole process")]
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> s_blitFramebuffer;
 
     /// <summary>Resolves the functions; call with the window's GL context current.</summary>

@@ -2,7 +2,7 @@ using Lumivark.Engine.Backends.Raylib;
 using Lumivark.Engine.Platform;
 using Raylib_cs;
 
-namespace Lumivark.Engine.Tests.Backends.Raylib;
+namespace Lumivark.Engine.Raylib.Tests;
 
 public class KeyMapTests
 {

@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Core;
 using Lumivark.Engine.Backends.Raylib;
 using Lumivark.Engine.Code;
@@ -5,9 +6,10 @@ using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
+using Lumivark.Testing;
 using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
-namespace Lumivark.Engine.Tests.Backends.Raylib;
+namespace Lumivark.EndToEnd.Tests;
 
 /// <summary>A status switch with the default fade, in a real window (needs a display; CI runs under xvfb-run).</summary>
 public sealed class FadeWindowTests : IDisposable
@@ -30,9 +32,9 @@ public sealed class FadeWindowTests : IDisposable
     /// <summary>Forwards frames to the status machine, as the status module does.</summary>
     private sealed class StatusHost : Script
     {
-        protected internal override void OnUpdate() => ApplicationStatusManager.AppUpdate();
+        protected override void OnUpdate() => ApplicationStatusManager.AppUpdate();
 
-        protected internal override void OnGui() => ApplicationStatusManager.AppOnGUI();
+        protected override void OnGui() => ApplicationStatusManager.AppOnGUI();
     }
 
     public void Dispose()
@@ -45,10 +47,9 @@ public sealed class FadeWindowTests : IDisposable
 
     private static Color Centre(ScreenCapture shot) => shot.GetPixel(shot.Width / 2, shot.Height / 2);
 
-    [Fact]
+    [WindowFact]
     public void Screenshots_during_and_after_a_status_fade_show_the_cover_then_the_new_status()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
         Folders.UseRoot(m_root);
         CodeRuntime.SetImages(
             new CodeImage(typeof(ApplicationStatusManager).Assembly),

@@ -203,8 +203,7 @@ public sealed class RaylibGui : IGuiBackend
         {
             return cached.Gpu;
         }
-        var rgba = ToRgba(texture.Pixels);
-        fixed (byte* p = rgba)
+        fixed (byte* p = texture.Rgba)
         {
             if (m_textures.ContainsKey(id))
             {
@@ -227,20 +226,6 @@ public sealed class RaylibGui : IGuiBackend
             m_textures[id] = new CachedTexture(new WeakReference<Texture>(texture), gpu, texture.Version);
             return gpu;
         }
-    }
-
-    private static byte[] ToRgba(ReadOnlySpan<Color> pixels)
-    {
-        var bytes = new byte[pixels.Length * 4];
-        for (var i = 0; i < pixels.Length; i++)
-        {
-            var c = pixels[i];
-            bytes[i * 4] = ToByte(c.R);
-            bytes[i * 4 + 1] = ToByte(c.G);
-            bytes[i * 4 + 2] = ToByte(c.B);
-            bytes[i * 4 + 3] = ToByte(c.A);
-        }
-        return bytes;
     }
 
     internal static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

@@ -43,6 +43,11 @@ internal sealed unsafe class RaylibFont : IDisposable
     /// <summary>Where system fonts are looked for; tests narrow it.</summary>
     internal static IReadOnlyList<string> SystemFontPaths { get; set; } = s_defaultSystemFontPaths;
 
+    static RaylibFont()
+    {
+        StaticResets.Register(static () => SystemFontPaths = s_defaultSystemFontPaths);
+    }
+
     private readonly byte[]? m_fileData;
     private readonly SortedSet<int> m_loaded = new();
     private readonly HashSet<int> m_pending = new();

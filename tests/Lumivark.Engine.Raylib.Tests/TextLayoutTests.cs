@@ -1,6 +1,6 @@
 using Lumivark.Engine.Backends.Raylib;
 
-namespace Lumivark.Engine.Tests.Backends.Raylib;
+namespace Lumivark.Engine.Raylib.Tests;
 
 public class TextLayoutTests
 {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Lumivark.Engine.Backends.Raylib;
 
-namespace Lumivark.Engine.Tests.Backends.Raylib;
+namespace Lumivark.Engine.Raylib.Tests;
 
 public class FontCollectionTests
 {

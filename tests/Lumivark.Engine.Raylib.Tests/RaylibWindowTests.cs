@@ -3,9 +3,10 @@ using Lumivark.Engine.Backends.Raylib;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
+using Lumivark.Testing;
 using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
-namespace Lumivark.Engine.Tests.Backends.Raylib;
+namespace Lumivark.Engine.Raylib.Tests;
 
 /// <summary>
 /// Opens real windows (needs a display; CI runs under xvfb-run). One class so they run one after
@@ -94,7 +95,7 @@ public sealed class RaylibWindowTests : IDisposable
         return t;
     }
 
-    [Fact]
+    [WindowFact]
     public void RedLabelLowerRight_ShowsThereOnly_InThePresentedFrame()
     {
         using var backend = new RaylibBackend();
@@ -131,7 +132,7 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.Equal((w, h), (decoded.Width, decoded.Height));
     }
 
-    [Fact]
+    [WindowFact]
     public void Text_HonoursAllNineAnchors_AndMultipliesColourByTint()
     {
         using var backend = Open();
@@ -168,7 +169,7 @@ public sealed class RaylibWindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void TextureWithAlpha_DarkensTheScreen_AndIsUploadedAgainAfterApply()
     {
         using var backend = Open();
@@ -210,7 +211,7 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.Equal(1, gui.CachedTextureCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void ChineseText_LoadsItsGlyphsOncePerFrame_DrawsThem_AndWraps()
     {
         using var backend = Open();
@@ -267,7 +268,7 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.InRange(line.MaxX - line.MinX, GuiApi.MeasureText(sentence, oneLine).X - 8, GuiApi.MeasureText(sentence, oneLine).X + 1);
     }
 
-    [Fact]
+    [WindowFact]
     public void FontSetting_OneWindowAtATime_AndClosedWindowIgnoresDrawing()
     {
         var warnings = new List<string>();

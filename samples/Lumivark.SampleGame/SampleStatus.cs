@@ -3,7 +3,7 @@ using Lumivark.Engine.Gui;
 using Lumivark.Engine.Platform;
 using GuiApi = Lumivark.Engine.Gui.ImmediateGui;
 
-namespace Lumivark.Player;
+namespace Lumivark.SampleGame;
 
 /// <summary>
 /// The sample content's first status: a coloured screen with a title. The first status is

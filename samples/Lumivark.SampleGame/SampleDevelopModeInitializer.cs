@@ -1,6 +1,6 @@
 using Lumivark.Core;
 
-namespace Lumivark.Player;
+namespace Lumivark.SampleGame;
 
 /// <summary>
 /// The sample content's develop-mode hook: it has no replay or quick-launch work of its own, so

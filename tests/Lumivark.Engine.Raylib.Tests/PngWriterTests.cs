@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Lumivark.Engine.Backends.Raylib;
 
-namespace Lumivark.Engine.Tests.Backends.Raylib;
+namespace Lumivark.Engine.Raylib.Tests;
 
 public sealed class PngWriterTests : IDisposable
 {

@@ -6,7 +6,9 @@ namespace Lumivark.Engine.Backends.Raylib;
 /// <summary>Writes 8-bit RGBA images as PNG files.</summary>
 internal static class PngWriter
 {
+    [KeptAcrossRuns("never written")]
     private static readonly byte[] s_signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+    [KeptAcrossRuns("a table of constants, filled once")]
     private static readonly uint[] s_crcTable = MakeCrcTable();
 
     /// <summary>Writes through a temporary file moved into place, so a reader never sees half a file.</summary>

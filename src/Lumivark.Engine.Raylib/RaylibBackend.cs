@@ -22,6 +22,8 @@ public sealed class RaylibBackend : IPlatformBackend, IRawInputSource
     public const float c_defaultDpi = 96f;
 
     private static readonly RlColor s_clearColour = new(40, 40, 40, 255);
+    // The native library allows one window per process, open or not, whatever run it belongs to.
+    [KeptAcrossRuns("tracks the one native window of the process")]
     private static bool s_windowOpen;
 
     private readonly RaylibGui m_gui;
@@ -36,6 +38,11 @@ public sealed class RaylibBackend : IPlatformBackend, IRawInputSource
     /// missing, a system CJK font is looked for, then raylib's built-in font is used.
     /// </summary>
     public static string? FontPath { get; set; }
+
+    static RaylibBackend()
+    {
+        StaticResets.Register(ResetSettings);
+    }
 
     /// <param name="fontPath">Overrides <see cref="FontPath"/> for this window.</param>
     public RaylibBackend(string title = "Lumivark", int width = c_defaultWidth, int height = c_defaultHeight, string? fontPath = null)

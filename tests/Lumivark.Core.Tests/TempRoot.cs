@@ -1,6 +1,6 @@
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests.Core.Files;
+namespace Lumivark.Core.Tests;
 
 /// <summary>A fresh temporary folder that all engine folders point below; removed on dispose.</summary>
 internal sealed class TempRoot : IDisposable
