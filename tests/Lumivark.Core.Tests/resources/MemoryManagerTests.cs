@@ -116,7 +116,8 @@ public class MemoryManagerTests : CoreFixture
         MemoryManager.Init(true);
         MemoryManager.Init(true);
 
-        Assert.Equal([typeof(FreeHigh), typeof(FreeLow), typeof(FreeLowest)], MemoryManager.Participants.Select(p => p.GetType()));
+        // The framework's own participant ranks with FreeLow at -50; equal ranks keep registry order.
+        Assert.Equal([typeof(FreeHigh), typeof(SceneObjectManagerFreeMemory), typeof(FreeLow), typeof(FreeLowest)], MemoryManager.Participants.Select(p => p.GetType()));
         Assert.Equal(listenersBefore + 1, ApplicationManager.OnApplicationLateUpdateEvent.ListenerCount);
         Assert.Contains(LogTexts(LogLevel.Error), e => e.Contains(nameof(FreeUnmakeable), StringComparison.Ordinal));
     }
