@@ -30,6 +30,9 @@ public static class SceneObjectManager
     private static readonly Dictionary<int, Member> s_members = new();
     private static readonly Action<SceneObject> s_onMemberDestroyed = OnMemberDestroyed;
 
+    // Empty parked tables by key, for the next park under that key.
+    private static readonly Dictionary<string, Dictionary<int, SceneObject>> s_spareParkedTables = new(StringComparer.Ordinal);
+
     // Hook lists are rented so that hooks which fetch or park other instances do not share one.
     private static readonly Stack<List<PoolObject>> s_hookLists = new();
 
@@ -132,7 +135,11 @@ public static class SceneObjectManager
         }
         if (!recyclePools.TryGetValue(key, out var parked))
         {
-            parked = new Dictionary<int, SceneObject>();
+            // A key's parked table comes and goes with every fetch and park of its last instance; keep it.
+            if (!s_spareParkedTables.Remove(key, out parked))
+            {
+                parked = new Dictionary<int, SceneObject>();
+            }
             recyclePools[key] = parked;
         }
         parked[id] = obj;
@@ -324,7 +331,7 @@ public static class SceneObjectManager
         }
         if (parked.Count == 0)
         {
-            recyclePools.Remove(key);
+            RemoveEmptyParkedTable(key, parked);
         }
         return taken;
     }
@@ -424,9 +431,15 @@ public static class SceneObjectManager
         }
         if (member.ParkedKey != null && recyclePools.TryGetValue(member.ParkedKey, out var parked) && parked.Remove(id) && parked.Count == 0)
         {
-            recyclePools.Remove(member.ParkedKey);
+            RemoveEmptyParkedTable(member.ParkedKey, parked);
         }
         member.LiveKey = member.ParkedKey = null;
+    }
+
+    private static void RemoveEmptyParkedTable(string key, Dictionary<int, SceneObject> table)
+    {
+        recyclePools.Remove(key);
+        s_spareParkedTables[key] = table;
     }
 
     private static void DropReference(Member member)
@@ -528,6 +541,7 @@ public static class SceneObjectManager
         objIDs.Clear();
         removeObjList.Clear();
         s_hookLists.Clear();
+        s_spareParkedTables.Clear();
     }
 }
 
