@@ -99,7 +99,7 @@ public static class MemoryManager
                 EngineLog.Error(c_freeMemoryError + e);
             }
         }
-        ReleaseAllUnusedRecords();
+        ResourceManager.AssetsUnloadHandler?.UnloadAll();
         EngineMemory.UnloadUnusedAssets();
         EngineMemory.CollectGarbage();
     }
@@ -138,17 +138,8 @@ public static class MemoryManager
         }
         if (NeedReleaseMemory() && OpenAutoMemoryClean)
         {
-            ReleaseOneUnusedRecord();
+            ResourceManager.AssetsUnloadHandler?.UnloadOne();
         }
-    }
-
-    // The asset layer's unload handler joins here once the resource facade exists.
-    private static void ReleaseOneUnusedRecord()
-    {
-    }
-
-    private static void ReleaseAllUnusedRecords()
-    {
     }
 
     private static void Reset()

@@ -11,7 +11,7 @@ namespace Lumivark.Core;
 /// the resource facade; each instance made by name holds one reference on its template, dropped once
 /// when the instance is finally destroyed, by the pools or by anything else.
 /// </summary>
-public static class SceneObjectManager
+public class SceneObjectManager
 {
     private const string c_poolRootName = "[ObjectPool]";
     private const string c_cloneSuffix = "(Clone)";
@@ -338,7 +338,7 @@ public static class SceneObjectManager
 
     private static SceneObject NewSceneObject(string name, SceneObject? parent)
     {
-        var template = PreMerge.Load(name)
+        var template = ResourceManager.Load<SceneObject>(name)
             ?? throw new InvalidOperationException("SceneObjectManager: template not found: " + name);
         var instance = ObjectInstantiate(template, parent);
         RunHooks(instance, Hook.Create, guarded: true);
@@ -448,7 +448,7 @@ public static class SceneObjectManager
         member.ReferenceKey = null;
         if (key != null)
         {
-            PreMerge.Drop(key);
+            ResourceManager.DestoryAssetsCounter(key, 1);
         }
     }
 
@@ -467,7 +467,7 @@ public static class SceneObjectManager
 
     private static void MarkUse(string key)
     {
-        PreMerge.Mark(key);
+        ResourceManager.AssetsUnloadHandler?.MarkUseAssets(key);
     }
 
     private enum Hook
@@ -543,11 +543,4 @@ public static class SceneObjectManager
         s_hookLists.Clear();
         s_spareParkedTables.Clear();
     }
-}
-
-internal static class PreMerge
-{
-    public static SceneObject? Load(string name) => throw new NotSupportedException(name);
-    public static void Drop(string key) { }
-    public static void Mark(string key) { }
 }
