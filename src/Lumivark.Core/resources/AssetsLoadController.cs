@@ -77,12 +77,7 @@ public class AssetsLoadController
     /// <summary>One step of the routine walk; run on its own it is a top-level routine load with a visited set of its own.</summary>
     public IEnumerator LoadAsyncDeep(string path, Type? assetType, Action<float>? progressCallBack, Action<AssetsData?>? callBack)
     {
-        var walk = new AsyncWalk();
-        yield return LoadAsyncDeep(path, assetType, progressCallBack, callBack, walk);
-        if (walk.TopFailed)
-        {
-            TakeBackCounts(walk.Counted);
-        }
+        yield return LoadAsyncDeep(path, assetType, progressCallBack, callBack, new AsyncWalk());
     }
 
     public void DestoryAssetsCounter(string path)
@@ -288,7 +283,7 @@ public class AssetsLoadController
             EngineLog.Error("资源加载失败：" + path);
             if (walk.Depth == 0)
             {
-                walk.TopFailed = true;
+                TakeBackCounts(walk.Counted);
             }
         }
         callBack?.Invoke(assets);
@@ -356,6 +351,5 @@ public class AssetsLoadController
         public List<string> Visited { get; } = new();
         public List<AssetsData> Counted { get; } = new();
         public int Depth { get; set; }
-        public bool TopFailed { get; set; }
     }
 }
