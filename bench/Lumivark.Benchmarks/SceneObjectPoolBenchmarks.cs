@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Lumivark.BundleBuilder;
 using Lumivark.Core;
+using Lumivark.Engine.Code;
 using Lumivark.Engine;
 using Lumivark.Engine.Backends.Headless;
 using Lumivark.Engine.Frames;
@@ -8,7 +10,10 @@ using Lumivark.Engine.Platform;
 
 namespace Lumivark.Benchmarks;
 
-/// <summary>A pooled instance handed out and parked again, both ways of parking; the target is no allocation once warm.</summary>
+/// <summary>
+/// A pooled instance handed out and parked again: from a template object, both ways of parking, and by name
+/// through the resource facade on a bundle made by the builder. The target is no allocation once warm.
+/// </summary>
 [MemoryDiagnoser]
 [InvocationCount(4096)]
 public class SceneObjectPoolBenchmarks
@@ -35,9 +40,19 @@ public class SceneObjectPoolBenchmarks
         var child = SceneObject.CreateDetached("Trail");
         child.AddComponent<Hook>();
         child.Transform.SetParent(m_template.Transform);
+        CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly), new CodeImage(typeof(Hook).Assembly));
+        var content = Path.Combine(m_root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "fx"));
+        File.WriteAllText(Path.Combine(content, "bundles.yaml"), "bundles:\n  - name: fx\n    files: [fx/spark.template]\n");
+        File.WriteAllText(Path.Combine(content, "fx", "spark.template"),
+            "objects:\n  - name: Spark\n    components:\n      - type: " + typeof(Hook).FullName! + "\n");
+        BundleBuilder.BundleBuilder.Build(new BuildOptions { ContentFolder = content, BundleOutput = Folders.StreamingAssets });
+        EngineLog.Handler = new SilentLog();
+        ResourceManager.InitializeAssetBundleType(new GetUpdateAssetsPathByRecordHandler());
         SceneObjectManager.Init();
-        // Warm: one instance made and parked, tables and scratch lists at size.
+        // Warm: one instance of each made and parked, tables and scratch lists at size.
         SceneObjectManager.DestroySceneObjectByPool(SceneObjectManager.CreateSceneObjectByPool(m_template));
+        SceneObjectManager.DestroySceneObjectByPool(SceneObjectManager.CreateSceneObjectByPool("spark"));
         m_driver.Step();
     }
 
@@ -56,6 +71,10 @@ public class SceneObjectPoolBenchmarks
     public void FetchAndParkFarAway() =>
         SceneObjectManager.DestroySceneObjectByPool(SceneObjectManager.CreateSceneObjectByPool(m_template), isSetInactive: false);
 
+    [Benchmark]
+    public void FetchByNameAndPark() =>
+        SceneObjectManager.DestroySceneObjectByPool(SceneObjectManager.CreateSceneObjectByPool("spark"));
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -63,5 +82,11 @@ public class SceneObjectPoolBenchmarks
         StaticResets.ResetAll();
         EngineState.ResetAll();
         Directory.Delete(m_root, true);
+    }
+
+    private sealed class SilentLog : ILogHandler
+    {
+        public void Write(LogLevel level, object? context, string format, params object?[] args) { }
+        public void WriteException(Exception exception, object? context) { }
     }
 }
