@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Lumivark.Engine;
 using Lumivark.Engine.Events;
 using Lumivark.Engine.Frames;
@@ -10,6 +11,7 @@ namespace Lumivark.Core;
 /// lets go of what it can: pooled objects, assets no longer used, and garbage. The game starts the
 /// monitor with <see cref="Init"/> and asks for memory back with <see cref="FreeMemory"/>.
 /// </summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "The broadcast and the sampled figure keep their published names.")]
 public static class MemoryManager
 {
     private const string c_freeMemoryError = "回收内存时发生错误:";
