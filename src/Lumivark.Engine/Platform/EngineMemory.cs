@@ -28,13 +28,9 @@ public static class EngineMemory
     /// <summary>Drops every cached asset that nothing holds; the operation may finish later.</summary>
     public static AsyncOperation UnloadUnusedAssets() => BuiltInResources.UnloadUnused();
 
-    /// <summary>A full, blocking collection of the managed heap, finalizers included.</summary>
-    public static void CollectGarbage()
-    {
+    /// <summary>A full, blocking, compacting collection of the managed heap; finalizers run on their own thread, unwaited.</summary>
+    public static void CollectGarbage() =>
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
 
     /// <summary>Delivers the platform's warning to the listeners (backends on devices, and tests).</summary>
     public static void RaiseLowMemory() => LowMemory.Invoke();
