@@ -116,6 +116,34 @@ public class SceneGraphTests : EngineFixture
         Assert.Equal(2, inner.enabledCount);
     }
 
+    public sealed class Rearranger : Script
+    {
+        public Probe? victim;
+        protected internal override void OnEnabled()
+        {
+            SceneObject.AddComponent<Probe>().label = "added";
+            EngineObject.DestroyImmediate(victim);
+            new SceneObject("NewChild").Transform.SetParent(Transform);
+        }
+    }
+
+    [Fact]
+    public void Scripts_may_change_components_and_children_while_activation_tells_them()
+    {
+        var o = new SceneObject("O");
+        o.SetActive(false);
+        var rearranger = o.AddComponent<Rearranger>();
+        rearranger.victim = o.AddComponent<Probe>();
+
+        o.SetActive(true);
+
+        var added = Assert.Single(o.GetComponents<Probe>());
+        Assert.Equal("added", added.label);
+        Assert.Equal(1, added.enabledCount);
+        Assert.Equal(0, rearranger.victim.enabledCount);
+        Assert.Equal("NewChild", Assert.Single(o.Transform.Children).Owner.Name);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
