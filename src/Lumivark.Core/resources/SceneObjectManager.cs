@@ -238,6 +238,7 @@ public class SceneObjectManager
                 else
                 {
                     table.Remove(obj.InstanceId);
+                    Forget(obj);
                 }
             }
             recyclePools.Remove(key);
@@ -319,6 +320,7 @@ public class SceneObjectManager
             if (!EngineObject.IsAlive(candidate))
             {
                 parked.Remove(id);
+                Forget(candidate);
                 continue;
             }
             if (candidate.IsDestroyPending)
