@@ -212,6 +212,10 @@ public class SceneObjectManager
                 Forget(obj);
                 EngineObject.Destroy(obj);
             }
+            else
+            {
+                Forget(obj);
+            }
         }
     }
 
