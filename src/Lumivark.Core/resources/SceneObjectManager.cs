@@ -374,7 +374,7 @@ public class SceneObjectManager
     }
 
     /// <summary>The pool key of a name: its lower-case form, computed once per distinct name.</summary>
-    public static string GetResLowerName(string name)
+    private static string GetResLowerName(string name)
     {
         if (string.IsNullOrEmpty(name))
         {
