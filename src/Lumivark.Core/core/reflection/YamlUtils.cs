@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using YamlDotNet.Core;
 using YamlDotNet.Serialization;
 using YamlDotNet.Serialization.EventEmitters;
@@ -12,16 +13,20 @@ public static class YamlUtils
 {
     // Built serializers hold no per-call state, so one of each serves every call. Each is built on
     // its first use: the boot only reads, and building a writer costs as much as a first read.
+    [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly Lazy<ISerializer> s_objectWriter = new(static () => new SerializerBuilder()
         // Texts such as "null", "~", "true" or "12" must come back as texts, not as other values.
         .WithQuotingNecessaryStrings()
         .WithEventEmitter(next => new LineBreakPreservingEmitter(next))
         .Build());
 
+    [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly Lazy<ISerializer> s_treeWriter = new(static () => new SerializerBuilder().Build());
 
+    [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly Lazy<ISerializer> s_jsonWriter = new(static () => new SerializerBuilder().JsonCompatible().Build());
 
+    [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly IDeserializer s_reader = new DeserializerBuilder()
         .IgnoreUnmatchedProperties()
         .Build();
