@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -7,6 +8,9 @@ namespace Lumivark.Core;
 // Tree to text.
 public static partial class JsonTextCodec
 {
+    // The characters a text escapes; every other one, control characters included, is written as it is.
+    private static readonly SearchValues<char> s_escapedChars = SearchValues.Create("\"\\\b\t\n\f\r");
+
     internal static bool WriteValue(IJsonValueStrategy strategy, object? value, StringBuilder builder, int depth)
     {
         switch (value)
@@ -188,10 +192,17 @@ public static partial class JsonTextCodec
     internal static void WriteString(string text, StringBuilder builder)
     {
         builder.Append('"');
-        var start = 0;
-        for (var i = 0; i < text.Length; i++)
+        var rest = text.AsSpan();
+        while (true)
         {
-            string? escape = text[i] switch
+            // Runs without an escaped character are found by a vector search and copied whole.
+            var i = rest.IndexOfAny(s_escapedChars);
+            if (i < 0)
+            {
+                builder.Append(rest);
+                break;
+            }
+            builder.Append(rest[..i]).Append(rest[i] switch
             {
                 '"' => "\\\"",
                 '\\' => "\\\\",
@@ -199,17 +210,11 @@ public static partial class JsonTextCodec
                 '\t' => "\\t",
                 '\n' => "\\n",
                 '\f' => "\\f",
-                '\r' => "\\r",
-                _ => null,
-            };
-            if (escape == null)
-            {
-                continue;
-            }
-            builder.Append(text, start, i - start).Append(escape);
-            start = i + 1;
+                _ => "\\r",
+            });
+            rest = rest[(i + 1)..];
         }
-        builder.Append(text, start, text.Length - start).Append('"');
+        builder.Append('"');
     }
 
     private static void AppendInvariant<T>(StringBuilder builder, T value) where T : ISpanFormattable
@@ -256,12 +261,92 @@ public static partial class JsonTextCodec
         }
         // Fifteen digits when they read back to the same value, else seventeen.
         Span<char> buffer = stackalloc char[32];
-        value.TryFormat(buffer, out var written, "G15", CultureInfo.InvariantCulture);
+        var written = FormatShortDecimal(value, buffer);
+        if (written > 0)
+        {
+            builder.Append(buffer[..written]);
+            return;
+        }
+        value.TryFormat(buffer, out written, "G15", CultureInfo.InvariantCulture);
         if (!ReadsBackAs(buffer[..written], value))
         {
             value.TryFormat(buffer, out written, "G17", CultureInfo.InvariantCulture);
         }
         builder.Append(buffer[..written]);
+    }
+
+    /// <summary>
+    /// The G15 text of a value that some decimal of at most fifteen digits reads back as, written
+    /// without the general formatter; 0 when the value is not found to be one. Such a decimal is
+    /// the only one of fifteen digits or fewer within half a unit of the value, so G15, which rounds
+    /// the exact value to fifteen digits, gives the same digits. Only the fixed-point range of G15
+    /// is taken, and zero (whose sign G15 writes) is left to it.
+    /// </summary>
+    private static int FormatShortDecimal(double value, Span<char> buffer)
+    {
+        var magnitude = Math.Abs(value);
+        if (!(magnitude >= 1e-4 && magnitude < 1e15))
+        {
+            return 0;
+        }
+        for (var k = 0; k < s_powersOfTen.Length; k++)
+        {
+            var scaled = magnitude * s_powersOfTen[k];
+            if (scaled >= 1e15)
+            {
+                return 0;
+            }
+            if (scaled != Math.Floor(scaled))
+            {
+                continue;
+            }
+            // Both operands are exact, so the one division decides whether the decimal reads back.
+            var digits = (long)scaled;
+            if (digits / s_powersOfTen[k] != magnitude)
+            {
+                continue;
+            }
+            while (k > 0 && digits % 10 == 0)
+            {
+                digits /= 10;
+                k--;
+            }
+            return WriteDecimal(value < 0, digits, k, buffer);
+        }
+        return 0;
+    }
+
+    // digits * 10^-scale as [-]integer[.fraction], with "0." and zeros before a fraction below one.
+    private static int WriteDecimal(bool negative, long digits, int scale, Span<char> buffer)
+    {
+        Span<char> text = stackalloc char[20];
+        digits.TryFormat(text, out var count, default, CultureInfo.InvariantCulture);
+        var n = 0;
+        if (negative)
+        {
+            buffer[n++] = '-';
+        }
+        if (scale == 0)
+        {
+            text[..count].CopyTo(buffer[n..]);
+            return n + count;
+        }
+        if (count > scale)
+        {
+            text[..(count - scale)].CopyTo(buffer[n..]);
+            n += count - scale;
+            buffer[n++] = '.';
+            text[(count - scale)..count].CopyTo(buffer[n..]);
+            return n + scale;
+        }
+        buffer[n++] = '0';
+        buffer[n++] = '.';
+        for (var i = count; i < scale; i++)
+        {
+            buffer[n++] = '0';
+        }
+        text[..count].CopyTo(buffer[n..]);
+        return n + count;
     }
 
     private static void WriteSingle(float value, StringBuilder builder)
