@@ -67,12 +67,19 @@ public sealed class AssetBundle : EngineObject
         {
             return null;
         }
-        var bundle = OpenReserved(full);
-        if (bundle == null)
+        AssetBundle? bundle = null;
+        try
         {
-            s_open.Remove(full);
+            bundle = OpenReserved(full);
+            return bundle;
         }
-        return bundle;
+        finally
+        {
+            if (bundle == null)
+            {
+                s_open.Remove(full);
+            }
+        }
     }
 
     /// <summary>Opens a bundle held in memory; the array must not change while the bundle is open.</summary>
@@ -107,13 +114,18 @@ public sealed class AssetBundle : EngineObject
         }
         BundleOperations.Queue(() =>
         {
-            var bundle = OpenReserved(full);
-            if (bundle == null)
+            try
             {
-                s_open.Remove(full);
+                request.Bundle = OpenReserved(full);
             }
-            request.Bundle = bundle;
-            request.Complete();
+            finally
+            {
+                if (request.Bundle == null)
+                {
+                    s_open.Remove(full);
+                }
+                request.Complete();
+            }
         });
         return request;
     }
