@@ -223,6 +223,22 @@ public class AssetsLoadControllerTests : ResourceFixture
     }
 
     [Fact]
+    public void Built_in_mode_loads_templates_as_object_trees_blocking_and_as_routines()
+    {
+        WriteResource("ResourcesManifest.txt", "hero\ttemplates/hero.template\n");
+        WriteResource("templates/hero.template", "objects:\n  - name: Hero\n    children:\n      - name: Hand\n");
+        ResourceManager.InitializeResourcesType(false);
+        var hero = ResourceManager.Load<SceneObject>("hero")!;
+        Assert.Equal(("Hero", null), (hero.Name, hero.Scene));
+        Assert.IsType<SceneObject>(ResourceManager.Load("hero"));
+        EngineObject? got = null;
+        ResourceManager.LoadAsync("hero", o => got = o);
+        StepUntil(() => got != null);
+        Assert.Equal("Hand", ((SceneObject)got!).Transform.Children.Single().Owner.Name);
+        Assert.Empty(LogTexts(LogLevel.Error));
+    }
+
+    [Fact]
     public void Built_in_mode_loads_by_manifest_path_and_without_cache_counts_nothing()
     {
         WriteResource("ResourcesManifest.txt", "greeting\ttexts/greeting.txt\n");
