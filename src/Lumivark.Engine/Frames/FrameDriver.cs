@@ -76,6 +76,7 @@ public sealed class FrameDriver
         EngineLog.DrainCrossThread();
         FollowFocus();
         Scenes.RunPendingLoads();
+        Bundles.BundleOperations.RunPending();
 
         ForEachScript(static s =>
         {
