@@ -6,8 +6,8 @@ using YamlDotNet.Serialization;
 namespace Lumivark.Engine.Assets;
 
 /// <summary>
-/// An object tree kept out of every scene, copied with <see cref="Instantiate"/>. Read from YAML: one object with
-/// name, active, layer, components (type and fields) and children. A field value "@a/b" binds the object at that
+/// An object tree kept out of every scene, copied with <see cref="Instantiate"/>. Read from YAML in the scene file's
+/// form holding one root object (name, active, layer, components with type and fields, children). A field value "@a/b" binds the object at that
 /// path below the root ("@" alone is the root); for a component-typed field the object's component of that type
 /// is taken, or of the type named after a colon ("@a/b:Full.Type.Name"). Lists and records are read as YAML.
 /// </summary>
@@ -29,15 +29,20 @@ public sealed class ObjectTemplate : Asset
     /// <summary>Builds a template from its YAML text; a component type that is not a component of loaded code is skipped with an error.</summary>
     public static ObjectTemplate Parse(string text, string name)
     {
-        Entry entry;
+        TemplateFile file;
         try
         {
-            entry = new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<Entry>(text) ?? new Entry();
+            file = new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<TemplateFile>(text) ?? new TemplateFile();
         }
         catch (YamlDotNet.Core.YamlException e)
         {
             throw new FormatException($"template \"{name}\" is not valid: {e.Message}", e);
         }
+        if (file.objects is not { Count: 1 })
+        {
+            throw new FormatException($"template \"{name}\" must hold exactly one root object");
+        }
+        var entry = file.objects[0];
         entry.name ??= name;
         var bindings = new List<Action>();
         var root = SceneObject.CreateDetached(entry.name);
@@ -151,6 +156,11 @@ public sealed class ObjectTemplate : Asset
         }
         var componentType = typeName != null ? Scenes.ResolveComponentType(typeName) : target;
         return componentType == null ? null : o.GetComponent(componentType) is { } c && target.IsInstanceOfType(c) ? c : null;
+    }
+
+    private sealed class TemplateFile
+    {
+        public List<Entry>? objects { get; set; }
     }
 
     private sealed class Entry

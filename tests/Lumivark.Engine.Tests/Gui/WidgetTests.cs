@@ -22,35 +22,36 @@ public class WidgetTests : EngineFixture
     }
 
     private const string c_template = """
-        name: Window
-        components:
-          - type: Lumivark.Engine.Gui.Widgets.CanvasWidget
-            fields: { referenceWidth: 1000, referenceHeight: 500 }
-          - type: Lumivark.Engine.Tests.Gui.WidgetTests+Window
-            fields:
-              slider: "@Slider"
-              dialog: "@Dialog"
-              retry: "@Dialog/Retry"
-              title: "@Dialog/Title:Lumivark.Engine.Gui.Widgets.TextWidget"
-        children:
-          - name: Slider
+        objects:
+          - name: Window
             components:
-              - type: Lumivark.Engine.Gui.Widgets.SliderWidget
-                fields: { x: 100, y: 400, width: 800, height: 20 }
-          - name: Dialog
-            active: false
-            components:
-              - type: Lumivark.Engine.Gui.Widgets.PanelWidget
-                fields: { x: 250, y: 100, width: 500, height: 300, color: { r: 0, g: 0, b: 0, a: 0.5 } }
+              - type: Lumivark.Engine.Gui.Widgets.CanvasWidget
+                fields: { referenceWidth: 1000, referenceHeight: 500 }
+              - type: Lumivark.Engine.Tests.Gui.WidgetTests+Window
+                fields:
+                  slider: "@Slider"
+                  dialog: "@Dialog"
+                  retry: "@Dialog/Retry"
+                  title: "@Dialog/Title:Lumivark.Engine.Gui.Widgets.TextWidget"
             children:
-              - name: Title
+              - name: Slider
                 components:
-                  - type: Lumivark.Engine.Gui.Widgets.TextWidget
-                    fields: { text: 更新失败, fontSize: 30, x: 250, y: 120, width: 500, height: 40, alignment: UpperCenter }
-              - name: Retry
+                  - type: Lumivark.Engine.Gui.Widgets.SliderWidget
+                    fields: { x: 100, y: 400, width: 800, height: 20 }
+              - name: Dialog
+                active: false
                 components:
-                  - type: Lumivark.Engine.Gui.Widgets.ButtonWidget
-                    fields: { label: Retry, x: 400, y: 300, width: 200, height: 60, clickTarget: "@:Lumivark.Engine.Tests.Gui.WidgetTests+Window", clickMethod: OnRetry }
+                  - type: Lumivark.Engine.Gui.Widgets.PanelWidget
+                    fields: { x: 250, y: 100, width: 500, height: 300, color: { r: 0, g: 0, b: 0, a: 0.5 } }
+                children:
+                  - name: Title
+                    components:
+                      - type: Lumivark.Engine.Gui.Widgets.TextWidget
+                        fields: { text: 更新失败, fontSize: 30, x: 250, y: 120, width: 500, height: 40, alignment: UpperCenter }
+                  - name: Retry
+                    components:
+                      - type: Lumivark.Engine.Gui.Widgets.ButtonWidget
+                        fields: { label: Retry, x: 400, y: 300, width: 200, height: 60, clickTarget: "@:Lumivark.Engine.Tests.Gui.WidgetTests+Window", clickMethod: OnRetry }
         """;
 
     public WidgetTests()
