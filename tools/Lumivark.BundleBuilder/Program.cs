@@ -1,10 +1,21 @@
 using Lumivark.BundleBuilder;
 
-// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--description <file>]
+// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--description <file>]");
+    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]");
     return 2;
+}
+
+List<BundleBuildExtension> extensions;
+try
+{
+    extensions = Lumivark.BundleBuilder.HotUpdate.HotUpdateArguments.Take(ref args);
+}
+catch (BuildException e)
+{
+    Console.Error.WriteLine("build refused: " + e.Message);
+    return 1;
 }
 
 string? content = null, output = null, resources = null, description = null;
@@ -42,6 +53,7 @@ try
         BundleOutput = output,
         ResourcesOutput = resources,
         DescriptionFile = description,
+        Extensions = extensions,
     }, Console.Out);
     return 0;
 }
