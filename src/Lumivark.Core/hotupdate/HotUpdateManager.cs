@@ -45,6 +45,9 @@ public class HotUpdateManager
     /// <summary>The request the running update waits for (tests wait on it instead of on time).</summary>
     internal static WebRequest? s_pending;
 
+    /// <summary>A download that receives nothing for this long fails, so a stalled server never holds the boot.</summary>
+    internal static TimeSpan s_idleTimeout = TimeSpan.FromSeconds(30);
+
     static HotUpdateManager()
     {
         StaticResets.Register(Reset);
@@ -247,6 +250,7 @@ public class HotUpdateManager
     private static WebRequest Get(string url)
     {
         var request = WebRequest.Get(url);
+        request.IdleTimeout = s_idleTimeout;
         s_pending = request;
         return request.Send();
     }
@@ -507,5 +511,6 @@ public class HotUpdateManager
         s_finalReported = false;
         s_lastProgress = 0;
         s_pending = null;
+        s_idleTimeout = TimeSpan.FromSeconds(30);
     }
 }
