@@ -16,6 +16,14 @@ public class WebRequestTool
     internal const string c_jsonContentType = "application/json;charset=utf-8";
     internal const string c_cannotCreate = "WebRequest cannot be created";
 
+    /// <summary>The latest request sent (tests wait on it instead of on time).</summary>
+    internal static WebRequest? s_pending;
+
+    static WebRequestTool()
+    {
+        Lumivark.Engine.StaticResets.Register(() => s_pending = null);
+    }
+
     public static void Get(string uri, Action<string?, Dictionary<string, string>> callBack) =>
         Get(uri, c_defaultTimeout, (error, data) => callBack?.Invoke(error, ToDictionary(error, data)));
 
@@ -83,6 +91,7 @@ public class WebRequestTool
             callBack?.Invoke(c_cannotCreate, "");
             yield break;
         }
+        s_pending = webRequest;
         yield return webRequest.Send();
         var error = webRequest.Result == WebRequestResult.Success ? null : webRequest.Result + " : " + webRequest.Error;
         var text = webRequest.Text;

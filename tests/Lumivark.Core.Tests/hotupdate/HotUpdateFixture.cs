@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Lumivark.BundleBuilder;
+using Lumivark.Core.Tests.core.config;
 using Lumivark.BundleBuilder.HotUpdate;
 using Lumivark.Engine;
 using Lumivark.Engine.Platform;
@@ -39,6 +40,13 @@ public abstract class HotUpdateFixture : CoreFixture, IAsyncLifetime
 
     public virtual async Task InitializeAsync() => Server = await HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = ServerRoot });
 
+    /// <summary>Replaces the server by one answering other paths (root and address stay).</summary>
+    protected async Task RestartServer(string? hotUpdatePath, string? developPath)
+    {
+        await Server.DisposeAsync();
+        Server = await HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = ServerRoot, HotUpdatePath = hotUpdatePath, HotupdateDevelopPath = developPath });
+    }
+
     public virtual async Task DisposeAsync() => await Server.DisposeAsync();
 
     public override void Dispose()
@@ -52,7 +60,11 @@ public abstract class HotUpdateFixture : CoreFixture, IAsyncLifetime
     /// <summary>Boots in bundle mode; with a module, the hot-update module runs with these settings.</summary>
     protected void Boot(AppMode mode = AppMode.Release, HotUpdateModuleAdapter? module = null, bool useAssetsBundle = true)
     {
-        var config = new ApplicationConfig { appMode = mode, useAssetsBundle = useAssetsBundle };
+        // A scheme with empty channel properties, so the channel is the default one.
+        WriteResource("ConfigManagementSchemesData.txt",
+            ConfigText.SchemeTable(("Main", [(nameof(GameConfigSDKPropertiesController), "Release")])));
+        WriteResource("ConfigScheme_SDKProperties.txt", ConfigText.ControllerFile(("Release", ConfigText.Properties())));
+        var config = new ApplicationConfig { appMode = mode, useAssetsBundle = useAssetsBundle, useConfigSchemeName = "Main" };
         if (module != null)
         {
             config.allAppModuleSetting[nameof(HotUpdateModuleAdapter)] = new ClassValue(module);
@@ -107,14 +119,16 @@ public abstract class HotUpdateFixture : CoreFixture, IAsyncLifetime
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            var pending = HotUpdateManager.s_pending;
-            if (pending is { IsDone: false })
+            foreach (var pending in new[] { HotUpdateManager.s_pending, WebRequestTool.s_pending })
             {
-                await pending.Completion;
+                if (pending is { IsDone: false })
+                {
+                    await pending.Completion;
+                }
             }
             Frames(1);
         }
-        Assert.True(done(), "the run did not end");
+        Assert.True(done(), "the run did not end; last logs:\n" + string.Join("\n", Logs.TakeLast(12).Select(l => l.Level + " " + l.Message)));
     }
 
     protected static (HotUpdateStatusEnum, double) R(HotUpdateStatusEnum s, double p) => (s, Math.Round(p, 4));
