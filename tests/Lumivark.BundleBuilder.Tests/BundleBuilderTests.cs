@@ -252,3 +252,40 @@ public sealed class BundleBuilderTests : IDisposable
         s.Write(buf);
     }
 }
+
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly string m_out = Directory.CreateTempSubdirectory("lumivark-sample-").FullName;
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Lumivark.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found");
+    }
+
+    [Fact]
+    public void The_player_package_holds_exactly_what_the_sample_description_builds()
+    {
+        var repo = RepositoryRoot();
+        BundleBuilder.Build(new BuildOptions
+        {
+            ContentFolder = Path.Combine(repo, "samples", "content"),
+            BundleOutput = Path.Combine(m_out, "StreamingAssets"),
+            ResourcesOutput = Path.Combine(m_out, "Resources"),
+        });
+        var package = Path.Combine(repo, "src", "Lumivark.Player", "Package");
+        foreach (var file in Directory.GetFiles(m_out, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(m_out, file);
+            var packaged = Path.Combine(package, relative);
+            Assert.True(File.Exists(packaged), relative + " is missing from the package; rebuild the sample bundles");
+            Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(packaged)), relative + " is out of date; rebuild the sample bundles");
+        }
+    }
+
+    public void Dispose() => Directory.Delete(m_out, true);
+}
