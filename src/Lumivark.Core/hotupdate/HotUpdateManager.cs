@@ -104,10 +104,21 @@ public class HotUpdateManager
         return AssetBundleVersionData.TextOf(s_versionConfig);
     }
 
-    public static AssetBundleVersionData? ReadVersionContent() =>
-        RecordHotUpdateDatasUtils.IsHaveHotUpdateDatas()
+    /// <summary>
+    /// The persistent version when a record exists, else the packaged one. The persistent version bundle counts only
+    /// once the record claims it, so a run killed between storing it and saving the record is finished by the next.
+    /// </summary>
+    public static AssetBundleVersionData? ReadVersionContent()
+    {
+        if (!RecordHotUpdateDatasUtils.IsHaveHotUpdateDatas())
+        {
+            return UpdateResourcesUtils.GetStreamVersionData();
+        }
+        var record = RecordHotUpdateDatasUtils.GetHotUpdateDatas();
+        return record != null && record.nameHashDic.ContainsKey(UpdateResourcesUtils.VersionBundleName)
             ? UpdateResourcesUtils.GetHotupdatePersistentVersionData()
-            : UpdateResourcesUtils.GetStreamVersionData();
+            : null;
+    }
 
     public static BundleManifest? GetLoacalAssetBundleManifest()
     {
@@ -408,6 +419,7 @@ public class HotUpdateManager
             UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, 0));
             yield break;
         }
+        DeleteStaleTemporaryFiles();
         var record = RecordHotUpdateDatasUtils.GetHotUpdateDatas() ?? new RecordHotUpdateDatas();
         // The version bundle is stored after every other bundle, so a run cut short is never taken for a finished one.
         (DownLoadData Item, byte[] Bytes)? versionBundle = null;
@@ -448,18 +460,20 @@ public class HotUpdateManager
             }
             UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
         }
-        if (versionBundle is { } v && !Store(record, v.Item.name, v.Item.md5, v.Bytes))
+        // The run's manifest and version copies are written first, the version bundle last, and one record save then
+        // claims all three: until it has, the next run takes no persistent version and fetches the version bundle again.
+        var versionBytes = s_versionByteCache!;
+        var manifestBytes = s_ManifestByteCache!;
+        if (!CreateHotUpdatePersistentAssetsBundleAssets(UpdateResourcesUtils.c_versionFileName, versionBytes)
+            || !CreateHotUpdatePersistentAssetsBundleAssets(UpdateResourcesUtils.c_ManifestFileName, manifestBytes)
+            || (versionBundle is { } v && !CreateHotUpdatePersistentAssetsBundleAssets(v.Item.name, v.Bytes)))
         {
             UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, n - 1));
             yield break;
         }
-        var versionBytes = s_versionByteCache!;
-        var manifestBytes = s_ManifestByteCache!;
-        if (!CreateHotUpdatePersistentAssetsBundleAssets(UpdateResourcesUtils.c_versionFileName, versionBytes)
-            || !CreateHotUpdatePersistentAssetsBundleAssets(UpdateResourcesUtils.c_ManifestFileName, manifestBytes))
+        if (versionBundle is { } vb)
         {
-            UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, n - 1));
-            yield break;
+            record.AddFileData(vb.Item.name, vb.Item.md5);
         }
         record.AddFileData(UpdateResourcesUtils.c_versionFileName, UpdateResourcesUtils.ConvertToHash128(versionBytes));
         record.AddFileData(UpdateResourcesUtils.c_ManifestFileName, UpdateResourcesUtils.ConvertToHash128(manifestBytes));
@@ -493,6 +507,27 @@ public class HotUpdateManager
             record.nameHashDic[name] = previous;
         }
         return false;
+    }
+
+    /// <summary>Temporary files a killed run left behind before it could move them into place.</summary>
+    private static void DeleteStaleTemporaryFiles()
+    {
+        var root = PathTool.GetHotupdateAssetsBundlePersistentPath();
+        if (!Directory.Exists(root))
+        {
+            return;
+        }
+        foreach (var file in Directory.EnumerateFiles(root, "." + "*" + HotUpdatePaths.TempSuffix, SearchOption.AllDirectories))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("stale temporary file not deleted: " + file + " " + e.Message);
+            }
+        }
     }
 
     private static string PublicKey() => BuiltInResources.Load<TextAsset>(c_PublicKeyAssetName)?.Text ?? "";
