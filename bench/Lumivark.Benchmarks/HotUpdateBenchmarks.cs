@@ -94,6 +94,19 @@ public class HotUpdateBenchmarks
         }
     }
 
+    /// <summary>The engine's request alone, written to disk the same plain way: what the update's downloads cost.</summary>
+    [Benchmark]
+    public void EngineWebRequestDownloads()
+    {
+        var plain = Path.Combine(m_root, "plain");
+        foreach (var name in m_names)
+        {
+            using var request = Lumivark.Engine.Net.WebRequest.Get($"{m_server.BaseUrl}/files/{AppInfo.Version}/{name}").Send();
+            request.Completion.Wait();
+            File.WriteAllBytes(Path.Combine(plain, name), request.Data);
+        }
+    }
+
     [Benchmark]
     public void HotUpdateRun()
     {
@@ -109,6 +122,10 @@ public class HotUpdateBenchmarks
         while (!m_done)
         {
             HotUpdateManager.s_pending?.Completion.Wait();
+            if (HotUpdateManager.s_pendingStore is { } store)
+            {
+                ((IAsyncResult)store).AsyncWaitHandle.WaitOne();
+            }
             m_driver.Step();
         }
         if (m_status != HotUpdateStatusEnum.UpdateSuccess)
