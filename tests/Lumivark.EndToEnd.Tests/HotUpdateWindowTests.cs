@@ -19,14 +19,35 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
     private readonly string m_root = Directory.CreateTempSubdirectory("lumivark-hotupdate-window-").FullName;
     private HotUpdateServer m_server = null!;
 
-    public async Task InitializeAsync() => m_server = await HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = Path.Combine(m_root, "server") });
+    public async Task InitializeAsync()
+    {
+        // Another test of this assembly may have booted in this process before.
+        ResetFramework();
+        m_server = await HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = Path.Combine(m_root, "server") });
+    }
 
     public async Task DisposeAsync()
     {
         await m_server.DisposeAsync();
+        ResetFramework();
+        Directory.Delete(m_root, true);
+    }
+
+    private static void ResetFramework()
+    {
+        ApplicationManager.ResetStatics();
+        LogManager.Reset();
+        GameConfigManagementManager.Reset();
+        ApplicationInfoCollecter.Reset();
+        SystemInfoManager.Reset();
+        NativePropertiesController.Reset();
+        IniConfigToolManager.Reset();
+        ObjectConfigManager.Reset();
+        ApplicationStatusManager.Reset();
+        CameraFade.Reset();
+        BehaviourManager.Reset();
         StaticResets.ResetAll();
         EngineState.ResetAll();
-        Directory.Delete(m_root, true);
     }
 
     private void Build(string output, int small, string text, ECDsa key)
@@ -77,6 +98,14 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
             YamlUtils.ToYaml(new Dictionary<string, ClassValue?> { ["Release"] = new ClassValue(new GameConfigSDKPropertiesData()) })!);
         CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly), new CodeImage(typeof(CanvasWidget).Assembly), new CodeImage(typeof(Lumivark.Player.PackagedHotUpdateWindow).Assembly));
 
+        var logs = new List<string>();
+        EngineLog.MessageReceivedThreaded += (m, _, level) =>
+        {
+            lock (logs)
+            {
+                logs.Add(level + " " + m);
+            }
+        };
         var (shot, percent) = WindowThread.Run(() =>
         {
             using var backend = new RaylibBackend("Lumivark hot update", 640, 360);
@@ -84,7 +113,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
             Scenes.LoadFromText("Boot", "objects:\n  - name: ApplicationManager\n    components:\n      - type: Lumivark.Core.ApplicationManager\n");
             SliderWidget? slider = null;
             // A guard of frames, not of time: the held download keeps the window at one progress.
-            for (var i = 0; i < 5000 && !(slider is { Visible: true, value: > 0.4f }); i++)
+            for (var i = 0; i < 1500 && !(slider is { Visible: true, value: > 0.4f }); i++)
             {
                 driver.Step();
                 slider = SceneObject.FindFirst<SliderWidget>();
@@ -96,7 +125,8 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
             return (capture, text);
         });
 
-        Assert.Equal("Updating 46.67%", percent?.Replace("正在更新资源", "Updating", StringComparison.Ordinal));
+        Assert.True("Updating 46.67%" == percent?.Replace("正在更新资源", "Updating", StringComparison.Ordinal),
+            percent + "\n" + string.Join("\n", logs.TakeLast(25)));
         // The bar: 800 of 1280 reference pixels at y 600..624, scaled to 640x360; its fill is green up to 46.67 %.
         int green = 0, track = 0;
         var y = (int)(612 * 0.5f);
