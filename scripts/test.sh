@@ -22,7 +22,10 @@ fi
 
 log=$(mktemp)
 status=0
-dotnet test Lumivark.slnx --no-build -c Release "$@" 2>&1 | tee "$log" || status=$?
+# A window test that hangs is stopped (with a dump) instead of stalling the run. The test
+# assemblies run one after another (-m:1): two processes drawing on one virtual display at once
+# have crashed the GL driver.
+dotnet test Lumivark.slnx --no-build -c Release -m:1 --blame-hang-timeout 5m "$@" 2>&1 | tee "$log" || status=$?
 # One closing line over all test assemblies.
 awk '/(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i + 1); if ($i == "Failed:") f += $(i + 1) } }
      END { printf "%d passed, %d failed\n", p, f }' "$log"

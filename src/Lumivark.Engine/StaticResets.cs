@@ -11,9 +11,10 @@ namespace Lumivark.Engine;
 public static class StaticResets
 {
     private static readonly object s_lock = new();
+    [KeptAcrossRuns("the registrations themselves: each type registers once, when its class constructor runs")]
     private static readonly List<Action> s_resets = new();
 
-    /// <summary>Adds a reset; it runs on every <see cref="ResetAll"/> from now on, in the order registered.</summary>
+    /// <summary>Adds a reset; it runs on every <see cref="ResetAll"/> from now on.</summary>
     public static void Register(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
@@ -35,7 +36,11 @@ public static class StaticResets
         }
     }
 
-    /// <summary>Runs every registered reset; one that throws does not stop the others, and the first failure is raised at the end.</summary>
+    /// <summary>
+    /// Runs every registered reset, the latest registered first: a run touches the engine before the
+    /// framework built on it, so the framework is torn down first and still finds the engine intact.
+    /// One that throws does not stop the others; the failures are raised together at the end.
+    /// </summary>
     public static void ResetAll()
     {
         Action[] resets;
@@ -44,11 +49,11 @@ public static class StaticResets
             resets = s_resets.ToArray();
         }
         List<Exception>? failures = null;
-        foreach (var reset in resets)
+        for (var i = resets.Length - 1; i >= 0; i--)
         {
             try
             {
-                reset();
+                resets[i]();
             }
             catch (Exception e)
             {

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Lumivark.Engine.Code;
+using Lumivark.Engine;
 using Lumivark.Engine.Frames;
-using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Player;
@@ -22,34 +21,28 @@ public static class Program
         }
         Lumivark.Core.SplashScreenStop.BeforeSplashScreen();
         EngineLog.EchoToConsole = true;
-        if (options.PackageFolder != null)
-        {
-            Folders.Data = options.PackageFolder;
-        }
-        if (options.DataFolder != null)
-        {
-            Folders.PersistentData = options.DataFolder;
-        }
-        AppInfo.ProductName = "Lumivark";
-        AppInfo.CompanyName = "Lumivark";
-        // The startup code: the engine, the framework and the player; game code arrives later as images.
-        CodeRuntime.DefaultImages = static () =>
-            [typeof(FrameDriver).Assembly, typeof(Lumivark.Core.ApplicationManager).Assembly, typeof(Program).Assembly];
-
-        using IPlatformBackend backend = options.Headless
+        IPlatformBackend backend = options.Headless
             ? new Lumivark.Engine.Backends.Headless.HeadlessBackend(options.Width, options.Height)
             : new Lumivark.Engine.Backends.Raylib.RaylibBackend("Lumivark", options.Width, options.Height);
-        var driver = new FrameDriver(backend);
+        using var host = new EngineHost(backend, new EngineHostOptions
+        {
+            DataFolder = options.PackageFolder,
+            PersistentDataFolder = options.DataFolder,
+            ProductName = "Lumivark",
+            CompanyName = "Lumivark",
+            // The startup code: the engine and the framework; game code arrives later as images.
+            StartupAssemblies = [typeof(FrameDriver).Assembly, typeof(Lumivark.Core.ApplicationManager).Assembly],
+        });
         try
         {
-            Scenes.Load(options.BootScene);
+            host.LoadBootScene(options.BootScene);
         }
         catch (Exception e) when (e is FileNotFoundException or FormatException or ArgumentException)
         {
             Console.Error.WriteLine("boot scene could not be loaded: " + e.Message);
             return 1;
         }
-        driver.Run(options.Frames);
+        host.Run(options.Frames);
         return 0;
     }
 }

@@ -1,9 +1,11 @@
 using Lumivark.Core;
+using Lumivark.Engine;
 using Lumivark.Engine.Backends.Raylib;
 using Lumivark.Engine.Code;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
+using Lumivark.Testing;
 
 namespace Lumivark.EndToEnd.Tests;
 
@@ -43,27 +45,25 @@ public sealed class WindowBootTests : IDisposable
         return result!;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_developing_mode_label_is_drawn_in_red_at_the_lower_right()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
-        Folders.UseRoot(m_root);
-        Directory.CreateDirectory(Folders.Resources);
-        File.WriteAllText(Path.Combine(Folders.Resources, "ApplicationConfig.txt"), "appMode: Developing\nbuildTime: 1\n");
-        CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly));
-
         var shot = OnWindowThread(() =>
         {
-            using var backend = new RaylibBackend("Lumivark boot test", 640, 360);
-            var driver = new FrameDriver(backend);
-            Scenes.LoadFromText("Boot", "objects:\n  - name: ApplicationManager\n    components:\n      - type: Lumivark.Core.ApplicationManager\n");
+            var backend = new RaylibBackend("Lumivark boot test", 640, 360);
+            using var host = new EngineHost(backend, new EngineHostOptions
+            {
+                Root = m_root,
+                Images = [new CodeImage(typeof(ApplicationManager).Assembly)],
+            });
+            Directory.CreateDirectory(Folders.Resources);
+            File.WriteAllText(Path.Combine(Folders.Resources, "ApplicationConfig.txt"), "appMode: Developing\nbuildTime: 1\n");
+            host.LoadBootSceneText(BootScene.Text);
             for (var i = 0; i < 5; i++)
             {
-                driver.Step();
+                host.Driver.Step();
             }
-            var capture = backend.CaptureScreen();
-            driver.Quit();
-            return capture;
+            return backend.CaptureScreen();
         });
 
         int redLowerRight = 0, redElsewhere = 0;

@@ -54,7 +54,9 @@ public sealed class BuildContext
         var path = Path.Combine(folder, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
+#pragma warning disable RS0030 // The tool's own write-then-move; it does not carry the framework's FileUtils.
         File.WriteAllBytes(temp, bytes);
+#pragma warning restore RS0030
         File.Move(temp, path, true);
         return path;
     }

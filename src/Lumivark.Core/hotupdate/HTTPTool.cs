@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Lumivark.Engine;
@@ -50,7 +51,9 @@ public class HTTPTool
             EngineLog.Log("Upload_Request " + WebRequestTool.Address(url));
             try
             {
-                var boundary = "---------------------------" + DateTime.Now.Ticks.ToString("x");
+#pragma warning disable RS0030 // the boundary is the local time stamp of the upload, not a frame time
+                var boundary = "---------------------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
                 using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new MultipartBody(this, boundary) };
                 request.Headers.ExpectContinue = false;
                 request.Headers.ConnectionClose = false;
@@ -115,6 +118,7 @@ public class HTTPTool
                 {
                     stream.Write(boundaryLine);
                     stream.Write(m_job.encoding.GetBytes(string.Format(
+                        CultureInfo.InvariantCulture,
                         "Content-Disposition: form-data; name=\"{0}\"\r\n\r\n{1}", QuoteHeaderValue(name), value)));
                 }
                 var chunk = new byte[4096];
@@ -122,6 +126,7 @@ public class HTTPTool
                 {
                     stream.Write(boundaryLine);
                     stream.Write(m_job.encoding.GetBytes(string.Format(
+                        CultureInfo.InvariantCulture,
                         "Content-Disposition: form-data; name=\"{0}\"; filename=\"{1}\"\r\nContent-Type: text/plain\r\n\r\n",
                         "file", QuoteHeaderValue(Path.GetFileName(path)))));
                     using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);

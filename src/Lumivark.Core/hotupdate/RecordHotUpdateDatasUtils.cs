@@ -66,7 +66,10 @@ public static class RecordHotUpdateDatasUtils
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, json, new System.Text.UTF8Encoding(false));
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(new System.Text.UTF8Encoding(false).GetBytes(json));
+            }
             File.Move(temp, path, true);
             return true;
         }

@@ -75,14 +75,10 @@ public static class AssetsManifestUtils
                 {
                     continue;
                 }
-                if (data.resNamePathPairs.ContainsKey(name))
+                if (!data.resNamePathPairs.TryAdd(name, path))
                 {
                     data.resNamePathPairs[name] = path;
                     EngineLog.Error("加载资源清单出现重复：" + name);
-                }
-                else
-                {
-                    data.resNamePathPairs.Add(name, path);
                 }
             }
         }

@@ -1,11 +1,25 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
 
-/// <summary>MD5 digests in the text forms the framework stores and compares.</summary>
+/// <summary>MD5 digests in the text forms the framework stores and compares, and a 32-bit integer form.</summary>
+/// <remarks>
+/// The forms are different texts for one digest; callers compare only texts made by the same
+/// operation. The one-shot hash is used throughout: it keeps no shared state, so any thread may call.
+/// </remarks>
 public static class MD5Utils
 {
+
+    /// <summary>Base64 (with padding) of the 16 digest bytes: 24 characters. Save records store this form.</summary>
+    public static string GetMD5Base64(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Convert.ToBase64String(MD5.HashData(data));
+    }
+
     /// <summary>
     /// The 16 digest bytes in order, each as lower-case hexadecimal without a leading zero, joined
     /// without separator (16 to 32 characters). Stored digests use this form, so it must not be
@@ -18,8 +32,92 @@ public static class MD5Utils
         var sb = new StringBuilder(32);
         foreach (var b in digest)
         {
-            sb.Append(b.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            sb.Append(b.ToString("x", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }
+
+    /// <summary>The digest of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
+    public static string GetMD5FromString(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(value)));
+    }
+
+    /// <summary><see cref="GetMD5(byte[])"/> of the file's content; "" when the file does not exist.</summary>
+    public static string GetFileMD5(string filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            return "";
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(filePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Deleted between the check and the open: reported, not raised.
+            EngineLog.Log(e.Message);
+            return "";
+        }
+        return GetMD5(bytes);
+    }
+
+    /// <summary><see cref="GetMD5(byte[])"/> of <see cref="Object2Bytes"/>; "" with an error log for null.</summary>
+    public static string GetObjectMD5(object? obj)
+    {
+        if (obj == null)
+        {
+            EngineLog.Error("obj is Null !");
+            return "";
+        }
+        return GetMD5(Object2Bytes(obj));
+    }
+
+    /// <summary>
+    /// The object's data as bytes: the framework's JSON text of it in UTF-8. The text is made from
+    /// public members in declaration order, so equal objects of one type give equal bytes.
+    /// </summary>
+    public static byte[] Object2Bytes(object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var text = JsonUtils.ToJson(obj)
+            ?? throw new InvalidOperationException("The object cannot be written as JSON: " + obj.GetType().FullName);
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    /// <summary>
+    /// The integer form: over i = 0..3, (d[i] + d[i+1] + d[i+2] + d[i]) shifted left by 8 × i, in
+    /// wrapping 32-bit arithmetic. Only the first six digest bytes count; stored hashes rely on it.
+    /// </summary>
+    public static int GetHashMD5(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Span<byte> d = stackalloc byte[16];
+        MD5.HashData(data, d);
+        var hash = 0;
+        unchecked
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                hash += (d[i] + d[i + 1] + d[i + 2] + d[i]) << (8 * i);
+            }
+        }
+        return hash;
+    }
+
+    /// <summary><see cref="GetHashMD5"/> of the text's UTF-8 bytes.</summary>
+    public static int GetStringToHash(string content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return GetHashMD5(Encoding.UTF8.GetBytes(content));
+    }
+
+    /// <summary>The same as <see cref="GetStringToHash"/>.</summary>
+    public static int ToHash(string content) => GetStringToHash(content);
+
+    /// <summary><see cref="GetHashMD5"/> of <see cref="Object2Bytes"/>; null raises.</summary>
+    public static int GetObjectMD5Hash(object obj) => GetHashMD5(Object2Bytes(obj));
 }

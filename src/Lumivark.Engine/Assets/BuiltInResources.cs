@@ -23,6 +23,7 @@ public static class BuiltInResources
 
     static BuiltInResources()
     {
+        StaticResets.Register(Reset);
         RegisterReader(".png", static (path, _) =>
         {
             var texture = new Texture(1, 1);
@@ -90,7 +91,7 @@ public static class BuiltInResources
         {
             var rel = Path.GetRelativePath(Folders.Resources, file);
             var noExt = Path.Combine(Path.GetDirectoryName(rel) ?? "", Path.GetFileNameWithoutExtension(rel)).Replace('\\', '/');
-            if (Load(noExt, typeof(T)) is T t && !result.Contains(t))
+            if (Load<T>(noExt) is { } t && !result.Contains(t))
             {
                 result.Add(t);
             }
@@ -239,6 +240,11 @@ public static class BuiltInResources
     {
         private static readonly List<(string, Type, ResourceRequest)> s_list = new();
         private static LoaderScript? s_host;
+
+        static PendingLoads()
+        {
+            StaticResets.Register(Clear);
+        }
 
         public static void Add((string, Type, ResourceRequest) item) => s_list.Add(item);
 

@@ -11,15 +11,33 @@ namespace Lumivark.Engine.Assets;
 public static class PngDecoder
 {
     private const long c_maxPixels = 64L * 1024 * 1024;
+    private const int c_maxSide = 16384;
     private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
+    /// <summary>Decodes to colours; prefer <see cref="TryDecodeRgba"/>, which keeps 4 bytes per pixel.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color[] pixels, out string error)
     {
-        width = height = 0;
         pixels = [];
+        if (!TryDecodeRgba(data, out width, out height, out var rgba, out error))
+        {
+            return false;
+        }
+        pixels = new Color[width * height];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color(rgba[i * 4] / 255f, rgba[i * 4 + 1] / 255f, rgba[i * 4 + 2] / 255f, rgba[i * 4 + 3] / 255f);
+        }
+        return true;
+    }
+
+    /// <summary>Decodes to RGBA bytes, row by row from the top.</summary>
+    public static bool TryDecodeRgba(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string error)
+    {
+        width = height = 0;
+        rgba = [];
         try
         {
-            pixels = Decode(data, out width, out height);
+            rgba = Decode(data, out width, out height);
             error = "";
             return true;
         }
@@ -30,7 +48,7 @@ public static class PngDecoder
         }
     }
 
-    private static Color[] Decode(ReadOnlySpan<byte> data, out int width, out int height)
+    private static byte[] Decode(ReadOnlySpan<byte> data, out int width, out int height)
     {
         if (data.Length < 8 || !data[..8].SequenceEqual(Signature))
         {
@@ -67,7 +85,7 @@ public static class PngDecoder
                     height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body[4..]), int.MaxValue);
                     bitDepth = body[8];
                     colorType = body[9];
-                    if (width <= 0 || height <= 0 || (long)width * height > c_maxPixels)
+                    if (width <= 0 || height <= 0 || width > c_maxSide || height > c_maxSide || (long)width * height > c_maxPixels)
                     {
                         throw new InvalidDataException("PNG size out of range");
                     }
@@ -117,14 +135,57 @@ public static class PngDecoder
         var stride = (int)(((long)width * bitsPerPixel + 7) / 8);
         var bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
         var expected = (long)(stride + 1) * height;
-        var raw = new byte[expected];
+        var raw = Inflate(idat, expected);
+        Unfilter(raw, stride, height, bytesPerPixel);
+        // Only now, with every row present, is the output as large as the header says.
+        var pixels = new byte[(long)width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
+            for (var x = 0; x < width; x++)
+            {
+                var px = pixels.AsSpan((y * width + x) * 4, 4);
+                switch (colorType)
+                {
+                    case 0:
+                        Set(px, row[x], row[x], row[x], 255);
+                        break;
+                    case 4:
+                        Set(px, row[x * 2], row[x * 2], row[x * 2], row[x * 2 + 1]);
+                        break;
+                    case 2:
+                        Set(px, row[x * 3], row[x * 3 + 1], row[x * 3 + 2], 255);
+                        break;
+                    case 6:
+                        Set(px, row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
+                        break;
+                    default:
+                        FromPalette(px, PaletteIndex(row, x, bitDepth), palette!, paletteAlpha);
+                        break;
+                }
+            }
+        }
+        return pixels;
+    }
+
+    /// <summary>
+    /// Inflates exactly <paramref name="expected"/> bytes. The buffer grows with the data that
+    /// arrive, so a header that claims a huge image over a few bytes of data costs nothing.
+    /// </summary>
+    private static byte[] Inflate(MemoryStream idat, long expected)
+    {
         idat.Position = 0;
+        var raw = new byte[(int)Math.Min(expected, Math.Max(4096L, idat.Length * 4))];
+        var read = 0;
         // A corrupt stream raises InvalidDataException from the inflater itself.
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {
-            var read = 0;
-            while (read < raw.Length)
+            while (read < expected)
             {
+                if (read == raw.Length)
+                {
+                    Array.Resize(ref raw, (int)Math.Min(expected, (long)raw.Length * 2));
+                }
                 var n = z.Read(raw, read, raw.Length - read);
                 if (n == 0)
                 {
@@ -133,24 +194,15 @@ public static class PngDecoder
                 read += n;
             }
         }
-        Unfilter(raw, stride, height, bytesPerPixel);
-        var pixels = new Color[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            for (var x = 0; x < width; x++)
-            {
-                pixels[y * width + x] = colorType switch
-                {
-                    0 => Grey(row[x], 255),
-                    4 => Grey(row[x * 2], row[x * 2 + 1]),
-                    2 => Rgba(row[x * 3], row[x * 3 + 1], row[x * 3 + 2], 255),
-                    6 => Rgba(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]),
-                    _ => FromPalette(PaletteIndex(row, x, bitDepth), palette!, paletteAlpha),
-                };
-            }
-        }
-        return pixels;
+        return raw;
+    }
+
+    private static void Set(Span<byte> px, byte r, byte g, byte b, byte a)
+    {
+        px[0] = r;
+        px[1] = g;
+        px[2] = b;
+        px[3] = a;
     }
 
     private static void Unfilter(byte[] raw, int stride, int height, int bpp)
@@ -200,17 +252,13 @@ public static class PngDecoder
         return (b >> shift) & ((1 << bitDepth) - 1);
     }
 
-    private static Color FromPalette(int index, byte[] palette, byte[]? alpha)
+    private static void FromPalette(Span<byte> px, int index, byte[] palette, byte[]? alpha)
     {
         if (index * 3 + 2 >= palette.Length)
         {
             throw new InvalidDataException("PNG palette index out of range");
         }
         var a = alpha != null && index < alpha.Length ? alpha[index] : (byte)255;
-        return Rgba(palette[index * 3], palette[index * 3 + 1], palette[index * 3 + 2], a);
+        Set(px, palette[index * 3], palette[index * 3 + 1], palette[index * 3 + 2], a);
     }
-
-    private static Color Grey(byte v, byte a) => Rgba(v, v, v, a);
-
-    private static Color Rgba(byte r, byte g, byte b, byte a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 }

@@ -11,7 +11,8 @@ public abstract class Asset : EngineObject
 /// <summary>A texture filled pixel by pixel; backends upload it when its version changes.</summary>
 public sealed class Texture : Asset
 {
-    private Color[] m_pixels;
+    // RGBA, 4 bytes a pixel, rows from the top: what backends upload, a quarter of a float colour.
+    private byte[] m_rgba;
 
     public Texture(int width, int height)
     {
@@ -21,7 +22,7 @@ public sealed class Texture : Asset
         }
         Width = width;
         Height = height;
-        m_pixels = new Color[width * height];
+        m_rgba = new byte[width * height * 4];
     }
 
     public int Width { get; private set; }
@@ -30,11 +31,37 @@ public sealed class Texture : Asset
     /// <summary>Grows with each <see cref="Apply"/>, so a backend knows to upload again.</summary>
     public int Version { get; private set; }
 
-    public void SetPixel(int x, int y, Color c) => m_pixels[y * Width + x] = c;
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = Index(x, y);
+        m_rgba[i] = ToByte(c.R);
+        m_rgba[i + 1] = ToByte(c.G);
+        m_rgba[i + 2] = ToByte(c.B);
+        m_rgba[i + 3] = ToByte(c.A);
+    }
 
-    public Color GetPixel(int x, int y) => m_pixels[y * Width + x];
+    public Color GetPixel(int x, int y)
+    {
+        var i = Index(x, y);
+        return new Color(m_rgba[i] / 255f, m_rgba[i + 1] / 255f, m_rgba[i + 2] / 255f, m_rgba[i + 3] / 255f);
+    }
 
-    public ReadOnlySpan<Color> Pixels => m_pixels;
+    /// <summary>The pixels as RGBA bytes, rows from the top.</summary>
+    public ReadOnlySpan<byte> Rgba => m_rgba;
+
+    /// <summary>A copy of the pixels as colours.</summary>
+    public ReadOnlySpan<Color> Pixels
+    {
+        get
+        {
+            var colors = new Color[Width * Height];
+            for (var i = 0; i < colors.Length; i++)
+            {
+                colors[i] = new Color(m_rgba[i * 4] / 255f, m_rgba[i * 4 + 1] / 255f, m_rgba[i * 4 + 2] / 255f, m_rgba[i * 4 + 3] / 255f);
+            }
+            return colors;
+        }
+    }
 
     public void Apply() => Version++;
 
@@ -42,17 +69,28 @@ public sealed class Texture : Asset
     public bool LoadImage(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!PngDecoder.TryDecode(data, out var w, out var h, out var pixels, out var error))
+        if (!PngDecoder.TryDecodeRgba(data, out var w, out var h, out var rgba, out var error))
         {
             Platform.EngineLog.Error("image could not be decoded: " + error);
             return false;
         }
         Width = w;
         Height = h;
-        m_pixels = pixels;
+        m_rgba = rgba;
         Apply();
         return true;
     }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), "pixel outside the texture");
+        }
+        return (y * Width + x) * 4;
+    }
+
+    private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(float.IsNaN(f) ? 0f : f, 0f, 1f) * 255f);
 }
 
 /// <summary>Text or bytes shipped as an asset.</summary>

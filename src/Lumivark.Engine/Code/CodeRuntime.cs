@@ -14,10 +14,16 @@ public static class CodeRuntime
     private static readonly object s_lock = new();
     private static List<CodeImage>? s_images;
     private static RunLoadContext? s_context;
+    [KeptAcrossRuns("numbers the load contexts, which must stay unique in the process")]
     private static int s_runNumber;
 
     /// <summary>The images of the startup set, when nothing else was configured.</summary>
     public static Func<IEnumerable<Assembly>> DefaultImages { get; set; } = DefaultStartupImages;
+
+    static CodeRuntime()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>Loaded code, in load order. A copy: later loads do not change a list already taken.</summary>
     public static IReadOnlyList<CodeImage> Images
@@ -80,6 +86,7 @@ public static class CodeRuntime
         {
             s_images = null;
             s_context = null;
+            DefaultImages = DefaultStartupImages;
         }
     }
 

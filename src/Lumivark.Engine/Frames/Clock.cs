@@ -11,7 +11,9 @@ public interface IClock
 
 public sealed class SystemClock : IClock
 {
+#pragma warning disable RS0030 // The one wall-clock reader: the system clock behind frame time.
     private readonly Stopwatch m_watch = Stopwatch.StartNew();
+#pragma warning restore RS0030
     public double Now => m_watch.Elapsed.TotalSeconds;
 }
 
@@ -22,10 +24,7 @@ public sealed class ManualClock : IClock
 
     public void Advance(double seconds)
     {
-        if (seconds < 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(seconds));
-        }
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
         Now += seconds;
     }
 }

@@ -35,6 +35,14 @@ public sealed class FrameDriver
     /// <summary>The driver that runs the current frames.</summary>
     public static FrameDriver? Current { get; private set; }
 
+    static FrameDriver()
+    {
+        StaticResets.Register(ResetCurrent);
+    }
+
+    // A run that ended without quitting its driver leaves no current driver behind.
+    private static void ResetCurrent() => Current = null;
+
     public IPlatformBackend Backend { get; }
 
     public IClock Clock { get; }
@@ -73,6 +81,7 @@ public sealed class FrameDriver
 
         InFrame = true;
         Backend.BeginFrame();
+        FrameInput.BeginFrame(Backend);
         EngineLog.DrainCrossThread();
         FollowFocus();
         Scenes.RunPendingLoads();
@@ -197,11 +206,9 @@ public sealed class FrameDriver
     private static void ForEachScript(Action<Script> call)
     {
         // Scripts made live during the walk wait for the next frame.
-        var count = ScriptRegistry.Count;
-        for (var i = 0; i < count; i++)
+        foreach (var s in ScriptRegistry.Scripts)
         {
-            var s = ScriptRegistry.At(i);
-            if (s == null || !s.m_liveEnabled)
+            if (!s.m_liveEnabled)
             {
                 continue;
             }
@@ -218,11 +225,9 @@ public sealed class FrameDriver
 
     private void StepRoutines(RoutinePhase phase)
     {
-        var count = ScriptRegistry.Count;
-        for (var i = 0; i < count; i++)
+        foreach (var s in ScriptRegistry.Scripts)
         {
-            var s = ScriptRegistry.At(i);
-            if (s == null || !s.m_liveEnabled || s.m_routines.Count == 0)
+            if (!s.m_liveEnabled || s.m_routines.Count == 0)
             {
                 continue;
             }

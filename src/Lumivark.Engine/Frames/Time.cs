@@ -25,6 +25,11 @@ public static class Time
 
     private static float s_timeScale = 1f;
 
+    static Time()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public static float TimeScale
     {
         get => s_timeScale;

@@ -3,6 +3,7 @@ namespace Lumivark.Engine.Frames;
 /// <summary>Yielded by a routine: resume at the end of this frame, after the GUI and gizmo passes.</summary>
 public sealed class WaitForFrameEnd
 {
+    [KeptAcrossRuns("holds no state")]
     public static readonly WaitForFrameEnd Instance = new();
 }
 

@@ -25,3 +25,17 @@ public interface IGuiBackend
     /// <summary>Scroll wheel movement this frame.</summary>
     float ScrollDelta { get; }
 }
+
+/// <summary>A GUI backend that keeps the calls of the current GUI pass, so tests can read what was drawn.</summary>
+public interface IGuiRecorder
+{
+    /// <summary>Whether calls are kept; off, drawing costs no allocation (benchmarks).</summary>
+    bool RecordsCalls { get; set; }
+
+    IReadOnlyList<GuiCall> Recorded { get; }
+
+    void Record(in GuiCall entry);
+
+    /// <summary>Drops the previous pass's calls.</summary>
+    void ClearRecorded();
+}

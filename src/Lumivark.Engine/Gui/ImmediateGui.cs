@@ -10,7 +10,7 @@ namespace Lumivark.Engine.Gui;
 public static class ImmediateGui
 {
     private static IGuiBackend s_backend = NullGuiBackend.Instance;
-    private static readonly List<GuiCall> s_recorded = new();
+    private static IGuiRecorder? s_recorder;
 
     /// <summary>Tint applied to everything drawn.</summary>
     public static Color Color { get; set; } = Color.White;
@@ -18,25 +18,49 @@ public static class ImmediateGui
     /// <summary>Transform applied to every rectangle.</summary>
     public static Matrix3x2 Matrix { get; set; } = Matrix3x2.Identity;
 
-    /// <summary>When set, every call is kept in <see cref="Recorded"/> (headless runs and tests).</summary>
-    public static bool RecordCalls { get; set; }
+    /// <summary>
+    /// The current backend's recording switch: only a recording backend (the headless one) keeps
+    /// calls, and it does so from the start; benchmarks turn it off.
+    /// </summary>
+    public static bool RecordCalls
+    {
+        get => s_recorder?.RecordsCalls ?? false;
+        set
+        {
+            if (s_recorder != null)
+            {
+                s_recorder.RecordsCalls = value;
+            }
+        }
+    }
 
-    /// <summary>The calls of the current frame's GUI pass, when recording.</summary>
-    public static IReadOnlyList<GuiCall> Recorded => s_recorded;
+    /// <summary>The calls of the current frame's GUI pass, when the backend records them.</summary>
+    public static IReadOnlyList<GuiCall> Recorded => s_recorder?.Recorded ?? [];
+
+    private static bool Recording => s_recorder is { RecordsCalls: true };
+
+    static ImmediateGui()
+    {
+        StaticResets.Register(Reset);
+    }
 
     public static IGuiBackend Backend
     {
         get => s_backend;
-        set => s_backend = value ?? NullGuiBackend.Instance;
+        set
+        {
+            s_backend = value ?? NullGuiBackend.Instance;
+            s_recorder = s_backend as IGuiRecorder;
+        }
     }
 
     public static void Label(Rect rect, string text, TextStyle? style = null)
     {
         style ??= DefaultLabelStyle;
         var r = Transform(rect);
-        if (RecordCalls)
+        if (Recording)
         {
-            s_recorded.Add(new GuiCall(GuiCallKind.Label, r, text, style.Clone(), Color));
+            s_recorder!.Record(new GuiCall(GuiCallKind.Label, r, text, style.Clone(), Color));
         }
         s_backend.DrawText(r, text ?? "", style, Color);
     }
@@ -46,9 +70,9 @@ public static class ImmediateGui
     {
         style ??= DefaultButtonStyle;
         var r = Transform(rect);
-        if (RecordCalls)
+        if (Recording)
         {
-            s_recorded.Add(new GuiCall(GuiCallKind.Button, r, text, style.Clone(), Color));
+            s_recorder!.Record(new GuiCall(GuiCallKind.Button, r, text, style.Clone(), Color));
         }
         s_backend.DrawBox(r, new Color(0.25f, 0.25f, 0.25f, 0.9f), Color);
         s_backend.DrawText(r, text ?? "", style, Color);
@@ -59,9 +83,9 @@ public static class ImmediateGui
     {
         ArgumentNullException.ThrowIfNull(texture);
         var r = Transform(rect);
-        if (RecordCalls)
+        if (Recording)
         {
-            s_recorded.Add(new GuiCall(GuiCallKind.Texture, r, null, null, Color, texture));
+            s_recorder!.Record(new GuiCall(GuiCallKind.Texture, r, null, null, Color, texture));
         }
         s_backend.DrawTexture(r, texture, Color);
     }
@@ -69,9 +93,9 @@ public static class ImmediateGui
     public static void Box(Rect rect, Color fill)
     {
         var r = Transform(rect);
-        if (RecordCalls)
+        if (Recording)
         {
-            s_recorded.Add(new GuiCall(GuiCallKind.Box, r, null, null, Color * fill));
+            s_recorder!.Record(new GuiCall(GuiCallKind.Box, r, null, null, Color * fill));
         }
         s_backend.DrawBox(r, fill, Color);
     }
@@ -93,15 +117,14 @@ public static class ImmediateGui
     /// <summary>Starts a new GUI pass: the recording of the previous one is dropped.</summary>
     public static void BeginPass()
     {
-        s_recorded.Clear();
+        s_recorder?.ClearRecorded();
         ResetState();
     }
 
     public static void Reset()
     {
         s_backend = NullGuiBackend.Instance;
-        s_recorded.Clear();
-        RecordCalls = false;
+        s_recorder = null;
         ResetState();
     }
 
@@ -118,6 +141,7 @@ public static class ImmediateGui
 
     private sealed class NullGuiBackend : IGuiBackend
     {
+        [KeptAcrossRuns("holds no state")]
         public static readonly NullGuiBackend Instance = new();
         public void DrawText(Rect rect, string text, TextStyle style, Color tint) { }
         public void DrawTexture(Rect rect, Texture texture, Color tint) { }

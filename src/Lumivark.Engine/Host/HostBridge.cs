@@ -101,6 +101,7 @@ public static class HostBridge
 
     static HostBridge()
     {
+        StaticResets.Register(Reset);
         AddBuiltIns();
     }
 

@@ -9,6 +9,14 @@ public abstract class EngineObject
     private static int s_nextId;
     private int m_instanceId = Interlocked.Increment(ref s_nextId);
 
+    static EngineObject()
+    {
+        StaticResets.Register(ResetIds);
+    }
+
+    // Each run numbers its objects from the start, so two runs log the same ids.
+    private static void ResetIds() => s_nextId = 0;
+
     public string Name { get; set; } = "";
 
     public int InstanceId => m_instanceId;

@@ -17,6 +17,11 @@ public static class Scenes
     private static Scene? s_active;
     private static Scene? s_kept;
     private static List<string>? s_buildList;
+
+    static Scenes()
+    {
+        StaticResets.Register(Reset);
+    }
     private static readonly List<(string Name, bool Additive, AsyncOperation Op)> s_pending = new();
 
     public static Scene ActiveScene

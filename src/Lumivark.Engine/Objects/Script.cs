@@ -13,6 +13,7 @@ public abstract class Script : Component
     internal bool m_awoken;
     internal bool m_started;
     internal bool m_liveEnabled;
+    internal Lists.WalkableList<Script>.Entry? m_registryEntry;
     internal List<Routine> m_routines = new();
 
     public bool Enabled

@@ -1,43 +1,33 @@
+using Lumivark.Engine.Lists;
+
 namespace Lumivark.Engine.Objects;
 
 /// <summary>
-/// Live scripts in the order they became live. Removal leaves a hole that is compacted between
-/// frames, so a walk in progress never skips or repeats a script.
+/// Live scripts in the order they became live. A walk in progress never skips or repeats a script;
+/// scripts made live during a walk wait for the next one.
 /// </summary>
 internal static class ScriptRegistry
 {
-    private static readonly List<Script?> s_scripts = new();
-    private static int s_holes;
+    private static readonly WalkableList<Script> s_scripts = new();
+
+    static ScriptRegistry()
+    {
+        StaticResets.Register(Clear);
+    }
 
     public static int Count => s_scripts.Count;
 
-    public static Script? At(int index) => s_scripts[index];
+    public static WalkableList<Script> Scripts => s_scripts;
 
-    public static void Add(Script s) => s_scripts.Add(s);
+    public static void Add(Script s) => s.m_registryEntry = s_scripts.Add(s);
 
     public static void Remove(Script s)
     {
-        var i = s_scripts.LastIndexOf(s);
-        if (i >= 0)
-        {
-            s_scripts[i] = null;
-            s_holes++;
-        }
+        s_scripts.Remove(s.m_registryEntry);
+        s.m_registryEntry = null;
     }
 
-    public static void Compact()
-    {
-        if (s_holes == 0)
-        {
-            return;
-        }
-        s_scripts.RemoveAll(static x => x == null);
-        s_holes = 0;
-    }
+    public static void Compact() => s_scripts.Compact();
 
-    public static void Clear()
-    {
-        s_scripts.Clear();
-        s_holes = 0;
-    }
+    public static void Clear() => s_scripts.Clear();
 }

@@ -29,6 +29,11 @@ public static class AppInfo
 
     public static void Quit() => QuitRequested = true;
 
+    static AppInfo()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public static void Reset()
     {
         Version = "1.0.0";

@@ -107,6 +107,11 @@ public static class DeviceInfo
 
     public static string MachineName => Environment.MachineName;
 
+    static DeviceInfo()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public static string MachineModel
     {
         get
@@ -363,7 +368,7 @@ public static class DeviceInfo
         return null;
     }
 
-    private static IEnumerable<string> Lines(string? text) =>
+    private static string[] Lines(string? text) =>
         text == null ? [] : text.Split('\n');
 
     private static string? MemInfo()

@@ -33,6 +33,11 @@ public static class EngineLog
     private static readonly object s_lock = new();
     private static readonly DefaultLogHandler s_default = new();
     private static ILogHandler s_handler = s_default;
+
+    static EngineLog()
+    {
+        StaticResets.Register(Reset);
+    }
     private static List<(string, string, LogLevel)> s_crossThread = new();
     private static List<(string, string, LogLevel)> s_crossThreadSpare = new();
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;
@@ -151,7 +156,7 @@ public static class EngineLog
             string text;
             try
             {
-                text = args.Length == 0 ? format : string.Format(format, args);
+                text = args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.CurrentCulture, format, args);
             }
             catch (FormatException)
             {

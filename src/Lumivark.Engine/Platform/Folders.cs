@@ -12,6 +12,11 @@ public static class Folders
     private static string? s_cache;
     private static string? s_resources;
 
+    static Folders()
+    {
+        StaticResets.Register(Reset);
+    }
+
     /// <summary>The package's data folder (where the executable's content lives).</summary>
     public static string Data
     {

@@ -15,6 +15,11 @@ public static class Preferences
     private static Dictionary<string, string>? s_values;
     private static string? s_loadedFrom;
 
+    static Preferences()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (s_lock)
@@ -134,7 +139,9 @@ public static class Preferences
                 sb.Append(Escape(k)).Append('\t').Append(Escape(val)).Append('\n');
             }
             var tmp = path + ".tmp";
+#pragma warning disable RS0030 // The engine's own write-then-move; FileUtils lives in the framework above it.
             File.WriteAllText(tmp, sb.ToString(), new UTF8Encoding(false));
+#pragma warning restore RS0030
             File.Move(tmp, path, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

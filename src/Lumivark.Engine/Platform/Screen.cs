@@ -15,4 +15,11 @@ public static class Screen
 
     /// <summary>The area not covered by notches or bars; a desktop window has none.</summary>
     public static Gui.Rect SafeArea => new(0, 0, Width, Height);
+
+    static Screen()
+    {
+        StaticResets.Register(Reset);
+    }
+
+    private static void Reset() => Backend = null;
 }

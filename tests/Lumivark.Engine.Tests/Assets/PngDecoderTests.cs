@@ -111,4 +111,34 @@ public class PngDecoderTests : EngineFixture
         Assert.False(texture.LoadImage([1, 2, 3]));
         Assert.Equal(3, texture.Width);
     }
+
+    [Theory]
+    [InlineData(8192, 8192, "truncated")]
+    [InlineData(16384, 4096, "truncated")]
+    [InlineData(16385, 1, "size out of range")]
+    [InlineData(1, 70000, "size out of range")]
+    public void A_forged_header_fails_without_allocating_for_pixels_that_never_arrive(int width, int height, string reason)
+    {
+        // A few bytes of image data under a header that claims a huge image.
+        var forged = Png(width, height, 6, 8, [0, 1, 2, 3, 4]);
+        Assert.True(forged.Length < 100);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var decoded = PngDecoder.TryDecodeRgba(forged, out _, out _, out _, out var error);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(decoded);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void A_decoded_texture_keeps_four_bytes_a_pixel()
+    {
+        var texture = new Texture(1, 1);
+        Assert.True(texture.LoadImage(Png(2, 1, 6, 8, [0, 255, 0, 0, 255, 1, 2, 3, 4])));
+
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 1, 2, 3, 4 }, texture.Rgba.ToArray());
+        Assert.Equal(new Color(1, 0, 0, 1), texture.GetPixel(0, 0));
+    }
 }

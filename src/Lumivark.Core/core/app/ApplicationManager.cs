@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Lumivark.Engine;
 using Lumivark.Engine.Events;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
+using Lumivark.Engine.Lists;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
 
@@ -16,13 +18,18 @@ public sealed class ApplicationManager : Script
 {
     private static ApplicationManager? instance;
 
+    static ApplicationManager()
+    {
+        StaticResets.Register(ResetStatics);
+    }
+
     private AppMode m_AppMode;
     private bool m_useAssetsBundle;
 
-    // The table enumerates in insertion order; the list mirrors it so forwarding walks by index
-    // without allocating and survives a table cleared while a walk is in progress.
+    // The table enumerates in insertion order; the walkable list mirrors it so forwarding walks
+    // without allocating and survives a table cleared or refilled while a walk is in progress.
     private readonly Dictionary<Type, AppModuleBase> allModules = new();
-    private readonly List<AppModuleBase> m_moduleOrder = new();
+    private readonly WalkableList<AppModuleBase> m_moduleOrder = new();
     private ApplicationConfig? m_config;
     private readonly TextStyle m_modeLabelStyle = new()
     {
@@ -67,10 +74,27 @@ public sealed class ApplicationManager : Script
     public static float CurrentRunTime { get; private set; }
 
     /// <summary>The modules of the latest discovery pass, in discovery order.</summary>
-    internal IReadOnlyList<AppModuleBase> Modules => m_moduleOrder;
+    internal IReadOnlyList<AppModuleBase> Modules
+    {
+        get
+        {
+            var modules = new List<AppModuleBase>(m_moduleOrder.Count);
+            foreach (var m in m_moduleOrder)
+            {
+                modules.Add(m);
+            }
+            return modules;
+        }
+    }
 
     /// <summary>Appends modules to the forwarding list without a boot (benchmarks drive forwarding alone).</summary>
-    internal void AddModulesForForwarding(IEnumerable<AppModuleBase> modules) => m_moduleOrder.AddRange(modules);
+    internal void AddModulesForForwarding(IEnumerable<AppModuleBase> modules)
+    {
+        foreach (var m in modules)
+        {
+            m_moduleOrder.Add(m);
+        }
+    }
 
     internal static void ResetStatics()
     {
@@ -360,11 +384,11 @@ public sealed class ApplicationManager : Script
     /// <summary>Calls every module of the table in its order; one module's failure is logged and the next runs.</summary>
     private void Forward(Action<AppModuleBase> call)
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
+        foreach (var module in m_moduleOrder)
         {
             try
             {
-                call(m_moduleOrder[i]);
+                call(module);
             }
             catch (Exception e)
             {
@@ -375,11 +399,11 @@ public sealed class ApplicationManager : Script
 
     private void Forward(bool flag, Action<AppModuleBase, bool> call)
     {
-        for (var i = 0; i < m_moduleOrder.Count; i++)
+        foreach (var module in m_moduleOrder)
         {
             try
             {
-                call(m_moduleOrder[i], flag);
+                call(module, flag);
             }
             catch (Exception e)
             {

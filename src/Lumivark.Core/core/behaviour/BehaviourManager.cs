@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Objects;
 
@@ -25,6 +26,11 @@ public static class BehaviourManager
     private static readonly Action s_guiDriver = static () => Drive(static ex => ex.OnGUIEx());
 
     internal static IReadOnlyList<BehaviourExtend> Registered => mlist;
+
+    static BehaviourManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     public static void Add(BehaviourExtend ex)
     {

@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Objects;
 
 namespace Lumivark.Core;
@@ -24,6 +25,13 @@ public abstract class SceneSingletonBase : Script
 public class SceneSingleton<T> : SceneSingletonBase where T : SceneSingleton<T>
 {
     private static T? mInstance;
+
+    static SceneSingleton()
+    {
+        StaticResets.Register(Reset);
+    }
+
+    private static void Reset() => mInstance = null;
 
     /// <summary>The one T component, made with its scene object when there is none.</summary>
     public static T Instance

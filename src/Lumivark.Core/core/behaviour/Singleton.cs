@@ -1,9 +1,18 @@
+using Lumivark.Engine;
+
 namespace Lumivark.Core;
 
 /// <summary>A plain object that exists once, made on first use. T is the derived class itself.</summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
     private static T? mInstance;
+
+    static Singleton()
+    {
+        StaticResets.Register(Reset);
+    }
+
+    private static void Reset() => mInstance = null;
 
     protected Singleton()
     {

@@ -39,8 +39,26 @@ public class ApplicationConfig
     [NoShowInEditor]
     public long buildTime;
 
+    /// <summary>The key-file password, handed to <see cref="Keychain"/> at boot; masked wherever the configuration is logged.</summary>
+    [NoShowInEditor]
+    public string? keychainPassword;
+
+    /// <summary>The key-file salt, exactly 20 characters; handled like <see cref="keychainPassword"/>.</summary>
+    [NoShowInEditor]
+    public string? keychainSalt;
+
     /// <summary>The record to boot with, or null when no usable configuration exists.</summary>
     public static ApplicationConfig? LoadConfig()
+    {
+        var config = LoadConfigData();
+        if (config != null)
+        {
+            KeychainSettings.ApplyFrom(config);
+        }
+        return config;
+    }
+
+    private static ApplicationConfig? LoadConfigData()
     {
         var text = ResourcesLoadConfig();
         if (AppInfo.IsEditor)
@@ -48,7 +66,7 @@ public class ApplicationConfig
             return DeSerializeConfigData(text);
         }
         var path = Folders.PersistentData + "/Configs/" + ConfigFileName + ConfigExtends;
-        EngineLog.Log("加载ApplicationConfig:" + text);
+        EngineLog.Log("加载ApplicationConfig:" + KeychainSettings.Mask(text));
         if (File.Exists(path))
         {
             var packaged = DeSerializeConfigData(text);

@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Assets;
 
 namespace Lumivark.Core;
@@ -10,6 +11,11 @@ internal static class ConfigResourceSource
 {
     private static Func<string, bool> s_isExist = DefaultIsExist;
     private static Func<string, string?> s_loadText = DefaultLoadText;
+
+    static ConfigResourceSource()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>Whether the resource facade knows the name.</summary>
     public static bool GetResourceIsExist(string name) => s_isExist(name);

@@ -40,7 +40,8 @@ public abstract class GameConfigDataControllerBase
     {
         if (keyName != null && configDatas.TryGetValue(keyName, out var entry) && entry != null)
         {
-            return ConfigClassType == null ? null : entry.GetValueAs(ConfigClassType);
+            // Without a declared class the stored class is built.
+            return ConfigClassType == null ? entry.GetValue() : entry.GetValueAs(ConfigClassType);
         }
         var present = string.Concat(configDatas.Keys.Select(k => k + ","));
         EngineLog.Error(GetType().Name + ":不存在配置：[" + keyName + "] 当前拥有key：" + present);
@@ -99,9 +100,10 @@ public abstract class GameConfigDataControllerBase
             all = YamlUtils.FromYaml<Dictionary<string, ClassValue>>(text);
         }
         object? config = null;
-        if (all != null && keyName != null && all.TryGetValue(keyName, out var entry) && entry != null && ConfigClassType != null)
+        if (all != null && keyName != null && all.TryGetValue(keyName, out var entry) && entry != null)
         {
-            config = entry.GetValueAs(ConfigClassType);
+            // Without a declared class (logged by the load) the stored class is built.
+            config = ConfigClassType == null ? entry.GetValue() : entry.GetValueAs(ConfigClassType);
         }
         if (config == null)
         {

@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Platform;
 
@@ -19,6 +20,11 @@ public static class GameConfigManagementManager
     public static string runtimeUseSchemeName { get; private set; } = "";
 
     public static bool isInit { get; private set; }
+
+    static GameConfigManagementManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>Chooses the scheme; only the first call counts.</summary>
     public static void Init(string? schemeName)

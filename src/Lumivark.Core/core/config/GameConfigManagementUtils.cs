@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Assets;
 
 namespace Lumivark.Core;
@@ -11,6 +12,11 @@ public static class GameConfigManagementUtils
     public const string ConfigManagementConfigFilePath = "Assets/ApplicationConfig/Resources/ConfigManagementSchemesData.txt";
 
     private static string? s_projectFolder;
+
+    static GameConfigManagementUtils()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>The folder that project paths are relative to (tools and tests set it); the current folder by default.</summary>
     public static string ProjectFolder

@@ -1,3 +1,5 @@
+using Lumivark.Engine;
+
 namespace Lumivark.Core;
 
 /// <summary>Base of every object-config class.</summary>
@@ -16,6 +18,11 @@ public class ObjectConfigBase
 public static class ObjectConfigManager
 {
     private static readonly Dictionary<Type, object?> objectConfigCache = new();
+
+    static ObjectConfigManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     public static T? GetConfig<T>() where T : ObjectConfigBase
     {

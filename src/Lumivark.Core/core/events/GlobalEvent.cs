@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -20,6 +21,11 @@ public static class GlobalEvent
     // of every walk over that list, so removal during a dispatch never skips a later handler.
     private static readonly List<ListWalk> s_walks = new();
     private static int s_walkDepth;
+
+    static GlobalEvent()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>Base of the per-type dispatchers, so that one table holds them for every type.</summary>
     public abstract class EventDispatcher

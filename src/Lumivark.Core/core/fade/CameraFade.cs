@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumivark.Engine;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
@@ -16,6 +17,11 @@ namespace Lumivark.Core;
 /// </summary>
 public sealed class CameraFade : Script
 {
+    static CameraFade()
+    {
+        StaticResets.Register(Reset);
+    }
+
     public enum CameraFadeType
     {
         FadeIn = 0,

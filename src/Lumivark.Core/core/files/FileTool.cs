@@ -44,13 +44,21 @@ public class FileTool
         }
     }
 
-    /// <summary>Empties the folder depth first, skipping silently whatever cannot be deleted.</summary>
+    /// <summary>
+    /// Empties the folder depth first, skipping silently whatever cannot be deleted. A symbolic
+    /// link is removed as a link and never walked, so files of the folder it points to stay.
+    /// </summary>
     public static void SafeDeleteDirectory(string path)
     {
         foreach (var dir in Directory.GetDirectories(path))
         {
             try
             {
+                if (new DirectoryInfo(dir).LinkTarget != null)
+                {
+                    File.Delete(dir);
+                    continue;
+                }
                 SafeDeleteDirectory(dir);
                 Directory.Delete(dir);
             }

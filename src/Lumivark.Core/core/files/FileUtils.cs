@@ -1,4 +1,5 @@
 using System.Text;
+using Lumivark.Engine;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Platform;
 
@@ -12,6 +13,11 @@ public class FileUtils
     // Fault injection for tests: runs after the temporary file is complete, before it replaces
     // the target, so a test can fail a write at its most delicate point.
     internal static Action<string>? s_beforeReplace;
+
+    static FileUtils()
+    {
+        StaticResets.Register(Reset);
+    }
 
     public FileUtils()
     {
@@ -170,8 +176,8 @@ public class FileUtils
     }
 
     /// <summary>
-    /// Reads the file into a new texture of the given size. The engine layer has no image decoder
-    /// yet, so the texture keeps its blank pixels until one is available.
+    /// Reads the file into a new texture of the given size; a PNG file replaces the size and pixels
+    /// with its own, anything else leaves the blank texture (and logs why).
     /// </summary>
     public static Texture ReadTextureByFile(string path, int width, int height)
     {
@@ -208,16 +214,18 @@ public class FileUtils
     /// <summary>Writes bytes to a sibling temporary file and moves it over the target in one step.</summary>
     internal static void WriteReplacing(string path, ReadOnlySpan<byte> data)
     {
+        RemoveStaleTemps(path);
         var temp = TempSibling(path);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Held open until it is in place, so another write's clean-up sees it is not stale.
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete))
             {
                 fs.Write(data);
                 fs.Flush(true);
+                s_beforeReplace?.Invoke(temp);
+                File.Move(temp, path, true);
             }
-            s_beforeReplace?.Invoke(temp);
-            File.Move(temp, path, true);
         }
         catch
         {
@@ -238,12 +246,16 @@ public class FileUtils
             File.Copy(source, target, false);
             return;
         }
+        RemoveStaleTemps(target);
         var temp = TempSibling(target);
         try
         {
             File.Copy(source, temp, false);
-            s_beforeReplace?.Invoke(temp);
-            File.Move(temp, target, overwrite);
+            using (new FileStream(temp, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete))
+            {
+                s_beforeReplace?.Invoke(temp);
+                File.Move(temp, target, overwrite);
+            }
         }
         catch
         {
@@ -263,8 +275,9 @@ public class FileUtils
     /// <summary>Raises when the target folder is the source folder or lies inside it.</summary>
     internal static void RefuseCopyIntoItself(string sourceFolder, string targetFolder)
     {
-        var source = FullPathOf(sourceFolder) + Path.DirectorySeparatorChar;
-        var target = FullPathOf(targetFolder) + Path.DirectorySeparatorChar;
+        // Links are resolved, so a target reached through a link into the source is refused too.
+        var source = WithLinksResolved(FullPathOf(sourceFolder), 0) + Path.DirectorySeparatorChar;
+        var target = WithLinksResolved(FullPathOf(targetFolder), 0) + Path.DirectorySeparatorChar;
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? StringComparison.OrdinalIgnoreCase
             : StringComparison.Ordinal;
@@ -279,17 +292,100 @@ public class FileUtils
         return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
     }
 
-    private static string TempSibling(string path)
+    /// <summary>The full path with every symbolic link along it replaced by what it points to; parts that do not exist yet are kept.</summary>
+    private static string WithLinksResolved(string fullPath, int depth)
+    {
+        // A chain longer than the system's own limit is a loop; the path is taken as written.
+        if (depth > 40)
+        {
+            return fullPath;
+        }
+        var root = Path.GetPathRoot(fullPath) ?? "";
+        var current = root;
+        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+        {
+            if (part.Length == 0)
+            {
+                continue;
+            }
+            var next = Path.Join(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.Exists && info.LinkTarget != null)
+            {
+                try
+                {
+                    var final = info.ResolveLinkTarget(returnFinalTarget: true);
+                    if (final != null)
+                    {
+                        next = WithLinksResolved(Path.TrimEndingDirectorySeparator(final.FullName), depth + 1);
+                    }
+                }
+                catch (IOException)
+                {
+                    // A link loop or a dangling link: the path is taken as written.
+                }
+            }
+            current = next;
+        }
+        return Path.TrimEndingDirectorySeparator(current);
+    }
+
+    internal static string TempSibling(string path)
     {
         var folder = Path.GetDirectoryName(path) ?? "";
+        var name = TempPrefix(path) + Guid.NewGuid().ToString("N") + ".tmp";
+        return folder.Length == 0 ? name : Path.Combine(folder, name);
+    }
+
+    private static string TempPrefix(string path)
+    {
         // The target's name is cut short so that a long (but legal) name still leaves room.
         var own = Path.GetFileName(path);
         if (own.Length > 64)
         {
             own = own.Substring(0, 64);
         }
-        var name = "." + own + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        return folder.Length == 0 ? name : Path.Combine(folder, name);
+        return "." + own + ".";
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes of this target left when the process died before
+    /// they were moved into place. One still open belongs to a write in progress and is kept.
+    /// </summary>
+    private static void RemoveStaleTemps(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
+        var prefix = TempPrefix(path);
+        string[] candidates;
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+            candidates = Directory.GetFiles(folder, prefix + "*.tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var candidate in candidates)
+        {
+            var guid = Path.GetFileName(candidate).AsSpan(prefix.Length);
+            if (guid.Length != 36 || !Guid.TryParseExact(guid[..32], "N", out _))
+            {
+                continue;
+            }
+            try
+            {
+                // Opening it alone proves no write holds it; it goes when this handle closes.
+                using var stale = new FileStream(candidate, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // In use by a write in progress, or not ours to delete.
+            }
+        }
     }
 
     private static void TryDelete(string path)

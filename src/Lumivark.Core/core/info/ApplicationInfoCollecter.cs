@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -18,6 +19,11 @@ public static class ApplicationInfoCollecter
 
     /// <summary>Raised with the caller's entry on every insertion or change.</summary>
     public static readonly EventListener<ApplicationInfoData> OnChangeInfo = new();
+
+    static ApplicationInfoCollecter()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>Fills the table from every collector once; a collector that fails is logged and skipped.</summary>
     public static void Init()

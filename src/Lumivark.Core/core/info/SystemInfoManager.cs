@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Lumivark.Engine;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -19,6 +20,11 @@ public static class SystemInfoManager
 
     private const string c_defaultChannel = "Android_defaultChannel";
     private const string c_noHotUpdateVersion = "-.-";
+
+    static SystemInfoManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>One fact of the table.</summary>
     public struct SystemInfoData

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -12,6 +13,7 @@ namespace Lumivark.Core;
 public class JsonValueStrategy : IJsonValueStrategy
 {
     /// <summary>Date patterns, tried in this order on reading; the first one is written.</summary>
+    [KeptAcrossRuns("never written")]
     protected static readonly string[] Iso8601Format =
     {
         @"yyyy-MM-dd\THH:mm:ss.FFFFFFF\Z",

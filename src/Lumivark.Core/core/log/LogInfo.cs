@@ -18,7 +18,9 @@ public struct LogInfo
     public LogInfo(int index, string message, string stackTrace, LogLevel type)
     {
         this.index = index;
+#pragma warning disable RS0030 // A record carries the local date and time it was made, not frame time.
         logTime = DateTime.Now.Ticks;
+#pragma warning restore RS0030
         this.type = type;
         this.message = message ?? "";
         this.stackTrace = stackTrace ?? "";

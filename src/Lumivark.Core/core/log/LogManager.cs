@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Lumivark.Engine;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -53,6 +54,11 @@ public static class LogManager
     private static readonly LogMessageCallback s_captureCallback = EngineLogCallBackThread;
 
     public static bool IsInit => isInit;
+
+    static LogManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>
     /// The filter set. The logger holds the same list object, so changing the list's contents
@@ -147,9 +153,9 @@ public static class LogManager
             {
             }
         }
-        // The capacity only changes at Init, so one eviction per append keeps the bound; the loop
-        // also trims a ring that records added before Init let grow past a smaller capacity.
-        while (logInfoCaches.Count >= logCachMaxeNum)
+        // One eviction per append: a ring that grew before Init past a smaller capacity keeps its
+        // size rather than losing many records at once.
+        if (logInfoCaches.Count >= logCachMaxeNum)
         {
             logInfoCaches.Dequeue();
         }

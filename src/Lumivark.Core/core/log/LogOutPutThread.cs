@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Lumivark.Engine;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -36,6 +38,11 @@ public class LogOutPutThread
     // The folder the latest Init chose; listing and reading look there.
     private static string? s_logFolder;
 
+    static LogOutPutThread()
+    {
+        StaticResets.Register(ResetStatics);
+    }
+
     private StreamWriter? mLogWriter;
 
     /// <summary>Full path of the open file, or null.</summary>
@@ -47,7 +54,7 @@ public class LogOutPutThread
         Close();
         try
         {
-            var prefix = (AppInfo.ProductName + "_Android_" + s_deviceUniqueIdentifier()).Replace(':', '_');
+            var prefix = FileNameSafe(AppInfo.ProductName + "_Android_" + s_deviceUniqueIdentifier());
             var now = s_now();
             var timePart = string.Format(CultureInfo.InvariantCulture, c_fileTimeFormat,
                 now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second);
@@ -158,6 +165,23 @@ public class LogOutPutThread
         s_logFolder = null;
     }
 
+    // Characters no file system takes in a name (on any platform), separators among them, so that a
+    // product or device name can never place the file outside the log folder.
+    private static readonly SearchValues<char> s_notInFileNames = SearchValues.Create("<>:\"/\\|?*");
+
+    internal static string FileNameSafe(string name)
+    {
+        var chars = name.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]) || s_notInFileNames.Contains(chars[i]))
+            {
+                chars[i] = '_';
+            }
+        }
+        return new string(chars);
+    }
+
     private static string LogFolder => s_logFolder ?? PersistentLogFolder();
 
     private static string PersistentLogFolder() => PathTool.GetPath(ResLoadLocation.Persistent) + LogPath;
@@ -166,7 +190,9 @@ public class LogOutPutThread
 
     private static string DefaultDeviceUniqueIdentifier() => SystemInfoManager.deviceUniqueIdentifier;
 
+#pragma warning disable RS0030 // The log file is named after the local start time; tests replace it.
     private static DateTime DefaultNow() => DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>
     /// A file that did not exist before. A second run within the same second gets a numbered name

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Lumivark.Engine;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -11,6 +12,7 @@ namespace Lumivark.Core;
 public class IniConfigTool
 {
     private const string c_lineEnd = "\r\n";
+    [KeptAcrossRuns("never written")]
     private static readonly string[] s_lineBreaks = ["\r\n", "\n", "\r"];
 
     public Dictionary<string, IniConfigValue> configData;

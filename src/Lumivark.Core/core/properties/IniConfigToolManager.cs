@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -6,6 +7,11 @@ namespace Lumivark.Core;
 public class IniConfigToolManager
 {
     private static readonly Dictionary<string, string?> kvDict = new();
+
+    static IniConfigToolManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     private GameConfigSDKPropertiesData? gameConfigSDKPropertiesData;
 

@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Host;
 using Lumivark.Engine.Platform;
 
@@ -14,6 +15,11 @@ public static class NativePropertiesController
 
     private static IniConfigToolManager configManager = new();
     private static HostClass? androidInterface;
+
+    static NativePropertiesController()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>Whether the host contains the SDK class. A handle once made stays; until then every call looks again.</summary>
     public static bool GetIsRepack()

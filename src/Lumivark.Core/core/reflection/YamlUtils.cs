@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using YamlDotNet.Core;
 using YamlDotNet.Serialization;
 using YamlDotNet.Serialization.EventEmitters;
@@ -11,16 +12,20 @@ namespace Lumivark.Core;
 public static class YamlUtils
 {
     // Built serializers hold no per-call state, so one of each serves every call.
+    [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly ISerializer s_objectWriter = new SerializerBuilder()
         // Texts such as "null", "~", "true" or "12" must come back as texts, not as other values.
         .WithQuotingNecessaryStrings()
         .WithEventEmitter(next => new LineBreakPreservingEmitter(next))
         .Build();
 
+    [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly ISerializer s_treeWriter = new SerializerBuilder().Build();
 
+    [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly ISerializer s_jsonWriter = new SerializerBuilder().JsonCompatible().Build();
 
+    [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly IDeserializer s_reader = new DeserializerBuilder()
         .IgnoreUnmatchedProperties()
         .Build();

@@ -1,3 +1,4 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -39,6 +40,11 @@ public static class ApplicationStatusManager
 
     /// <summary>The name under which the current status was entered; "" before the first entry.</summary>
     public static string s_currentAppStatusName { get; private set; } = "";
+
+    static ApplicationStatusManager()
+    {
+        StaticResets.Register(Reset);
+    }
 
     /// <summary>Switches to the named status unless it is already the current name.</summary>
     public static void EnterStatus(string statusName, bool isPlayAnim = true)

@@ -95,14 +95,14 @@ public class GameConfigDataControllerBaseTests : CoreFixture
     }
 
     [Fact]
-    public void A_controller_without_a_configuration_class_builds_nothing()
+    public void A_controller_without_a_configuration_class_logs_and_builds_the_stored_class()
     {
         var path = Path.Combine(Root, "any.txt");
-        File.WriteAllText(path, ConfigText.ControllerFile(("Release", new HeroConfig())));
+        File.WriteAllText(path, ConfigText.ControllerFile(("Release", new HeroConfig { speed = 7 })));
         var controller = new UntypedController(path);
 
-        Assert.Null(controller.LoadRuntimeConfig("Release"));
-        Assert.Equal(["ConfigClassType==null 请定义加载的配置的Class类型 ！", "未能加载配置：Release"], LogTexts(LogLevel.Error));
+        Assert.Equal(7, Assert.IsType<HeroConfig>(controller.LoadRuntimeConfig("Release")).speed);
+        Assert.Equal(["ConfigClassType==null 请定义加载的配置的Class类型 ！"], LogTexts(LogLevel.Error));
     }
 
     private sealed class UntypedController(string path) : GameConfigDataControllerBase

@@ -1,4 +1,4 @@
-namespace Lumivark.Core.Tests.Core.Events;
+namespace Lumivark.Core.Tests.core.events;
 
 /// <summary>The three key families of the bus; each script runs against one of them.</summary>
 public enum BusKind

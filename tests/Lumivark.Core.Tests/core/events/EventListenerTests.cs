@@ -1,4 +1,4 @@
-namespace Lumivark.Core.Tests.Core.Events;
+namespace Lumivark.Core.Tests.core.events;
 
 public sealed class EventListenerTests
 {

@@ -1,6 +1,6 @@
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests.Core.Events;
+namespace Lumivark.Core.Tests.core.events;
 
 public enum MemoryKey
 {

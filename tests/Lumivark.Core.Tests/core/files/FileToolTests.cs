@@ -1,7 +1,7 @@
 using System.Text;
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests.Core.Files;
+namespace Lumivark.Core.Tests.core.files;
 
 public sealed class FileToolTests : IDisposable
 {
@@ -190,6 +190,36 @@ public sealed class FileToolTests : IDisposable
             Assert.True(Directory.Exists(m_root.PathOf("del")));
             Assert.Empty(Directory.GetFileSystemEntries(m_root.PathOf("del")));
         }
+    }
+
+    [Fact]
+    public void Deleting_a_folder_removes_a_linked_folder_as_a_link_and_keeps_what_it_points_to()
+    {
+        foreach (var delete in new Action<string>[] { FileTool.DeleteDirectory, FileTool.SafeDeleteDirectory })
+        {
+            m_root.Write("elsewhere/keep.txt", "kept");
+            m_root.Write("del/sub/a.txt", "");
+            Directory.CreateSymbolicLink(m_root.PathOf("del/sub/link"), m_root.PathOf("elsewhere"));
+            Directory.CreateSymbolicLink(m_root.PathOf("del/top"), m_root.PathOf("elsewhere"));
+
+            delete(m_root.PathOf("del"));
+
+            Assert.Empty(Directory.GetFileSystemEntries(m_root.PathOf("del")));
+            Assert.Equal("kept", File.ReadAllText(m_root.PathOf("elsewhere/keep.txt")));
+        }
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("link/inner")]
+    public void Copying_a_folder_into_a_link_to_itself_is_refused(string target)
+    {
+        m_root.Write("s/a.txt", "a");
+        Directory.CreateSymbolicLink(m_root.PathOf("link"), m_root.PathOf("s"));
+
+        Assert.Throws<IOException>(() => FileTool.CopyDirectory(m_root.PathOf("s"), m_root.PathOf(target)));
+        Assert.Throws<IOException>(() => FileUtils.CopyDirectory(m_root.PathOf("s"), m_root.PathOf(target), true));
+        Assert.Equal([m_root.PathOf("s/a.txt")], Directory.GetFileSystemEntries(m_root.PathOf("s"), "*", SearchOption.AllDirectories));
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using System.Text;
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests.Core.Files;
+namespace Lumivark.Core.Tests.core.files;
 
 public sealed class FileUtilsTests : IDisposable
 {
@@ -255,5 +255,40 @@ public sealed class FileUtilsTests : IDisposable
         var texture = FileUtils.ReadTextureByFile(path, 4, 2);
         Assert.Equal((4, 2), (texture.Width, texture.Height));
         Assert.Throws<FileNotFoundException>(() => FileUtils.ReadTextureByFile(m_root.PathOf("none.png"), 4, 2));
+    }
+
+    [Fact]
+    public void A_write_removes_what_killed_writes_of_its_target_left_and_keeps_a_write_in_progress()
+    {
+        var target = m_root.Write("save/record.txt", "old");
+        // What a write killed between creating its temporary file and moving it into place leaves.
+        var leftovers = Enumerable.Range(0, 3).Select(_ => FileUtils.TempSibling(target)).ToList();
+        leftovers.ForEach(l => File.WriteAllText(l, "torn"));
+        var inProgress = FileUtils.TempSibling(target);
+        var other = m_root.Write("save/.other.txt.0123456789abcdef0123456789abcdef.tmp", "not ours");
+
+        using (var held = new FileStream(inProgress, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete))
+        {
+            Assert.True(FileUtils.CreateTextFile(target, "new"));
+            Assert.True(File.Exists(inProgress));
+        }
+
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.All(leftovers, l => Assert.False(File.Exists(l)));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
+    public void Repeated_killed_writes_do_not_pile_up()
+    {
+        var target = m_root.Write("save/record.txt", "v0");
+        for (var i = 1; i <= 50; i++)
+        {
+            File.WriteAllText(FileUtils.TempSibling(target), "torn " + i);
+            Assert.True(FileUtils.CreateTextFile(target, "v" + i));
+        }
+
+        Assert.Equal("v50", File.ReadAllText(target));
+        Assert.Empty(m_root.TempLeftovers());
     }
 }

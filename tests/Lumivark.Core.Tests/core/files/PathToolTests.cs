@@ -1,6 +1,6 @@
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests.Core.Files;
+namespace Lumivark.Core.Tests.core.files;
 
 public sealed class PathToolTests : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Reflection;
 using Lumivark.Engine.Platform;
 using Xunit.Sdk;
 
-namespace Lumivark.Core.Tests.JsonCodec;
+namespace Lumivark.Core.Tests.core.json;
 
 /// <summary>Runs the tests of a class under the given culture, restoring the previous one afterwards.</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Method)]

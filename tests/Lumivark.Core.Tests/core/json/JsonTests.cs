@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Lumivark.Core.Tests.JsonCodec;
+namespace Lumivark.Core.Tests.core.json;
 
 public class JsonTests
 {

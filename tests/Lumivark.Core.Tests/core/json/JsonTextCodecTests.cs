@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lumivark.Core.Tests.JsonCodec;
+namespace Lumivark.Core.Tests.core.json;
 
 public class JsonTextCodecTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Lumivark.Core.Tests.JsonCodec;
+namespace Lumivark.Core.Tests.core.json;
 
 public class JsonValueStrategyTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.ComponentModel;
 
-namespace Lumivark.Core.Tests.JsonCodec;
+namespace Lumivark.Core.Tests.core.json;
 
 public class ReflectionsUtilsTests
 {

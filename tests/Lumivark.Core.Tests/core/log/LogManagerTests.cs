@@ -47,7 +47,7 @@ public sealed class LogManagerTests : CoreFixture
     }
 
     [Fact]
-    public void A_ring_filled_before_Init_is_trimmed_to_the_smaller_capacity_on_the_next_record()
+    public void A_ring_filled_before_Init_past_a_smaller_capacity_loses_one_oldest_record_per_append()
     {
         for (var i = 0; i < 150; i++)
         {
@@ -56,7 +56,8 @@ public sealed class LogManagerTests : CoreFixture
         LogManager.Init(true, false, 100);
         LogManager.AddLogInfo(Record("late"));
         var ring = LogManager.GetLogCaches();
-        Assert.Equal(100, ring.Count);
+        Assert.Equal(150, ring.Count);
+        Assert.Equal("early 1", ring[0].message);
         Assert.Equal("late", ring[^1].message);
     }
 

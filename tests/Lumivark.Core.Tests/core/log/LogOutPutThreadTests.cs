@@ -46,6 +46,20 @@ public sealed class LogOutPutThreadTests : CoreFixture
         Assert.Equal([expected], LogOutPutThread.GetLogFileNameList());
     }
 
+    [Theory]
+    [InlineData("../../x", "d", ".._.._x_Android_d_20260305#07_08_09")]
+    [InlineData("a\\b", "c/d", "a_b_Android_c_d_20260305#07_08_09")]
+    [InlineData("<a>|\"b\"?*", "\t", "_a___b____Android___20260305#07_08_09")]
+    public void Separators_and_characters_no_file_name_takes_are_replaced(string product, string deviceId, string expected)
+    {
+        AppInfo.ProductName = product;
+        LogOutPutThread.s_deviceUniqueIdentifier = () => deviceId;
+        var w = Open();
+
+        Assert.Equal(Path.Combine(PersistentLog, expected + ".txt"), Path.GetFullPath(w.CurrentPath!));
+        Assert.Equal([Path.Combine(PersistentLog, expected + ".txt")], Directory.GetFiles(Root, "*.txt", SearchOption.AllDirectories).Where(f => !f.EndsWith("ApplicationConfig.txt", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_second_run_in_the_same_second_keeps_the_first_runs_log()
     {

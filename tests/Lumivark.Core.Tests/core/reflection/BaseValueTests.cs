@@ -1,6 +1,6 @@
 using Lumivark.Engine.Code;
 
-namespace Lumivark.Core.Tests.Reflection;
+namespace Lumivark.Core.Tests.core.reflection;
 
 public sealed class BaseValueTests : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Reflection.Emit;
 using System.Runtime.Loader;
 using Lumivark.Engine.Code;
 
-namespace Lumivark.Core.Tests.Reflection;
+namespace Lumivark.Core.Tests.core.reflection;
 
 public sealed class ReflectionUtilsTests : IDisposable
 {

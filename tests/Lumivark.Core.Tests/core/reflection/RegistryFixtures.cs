@@ -1,7 +1,7 @@
 using Lumivark.Engine.Code;
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests.Reflection;
+namespace Lumivark.Core.Tests.core.reflection;
 
 /// <summary>Collects engine log messages; cleans the engine log and the code-image list on dispose.</summary>
 public sealed class LogCapture : IDisposable

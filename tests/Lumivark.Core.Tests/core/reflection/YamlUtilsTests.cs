@@ -2,7 +2,7 @@ using System.Text.Json;
 using Lumivark.Engine.Code;
 using YamlDotNet.Core;
 
-namespace Lumivark.Core.Tests.Reflection;
+namespace Lumivark.Core.Tests.core.reflection;
 
 public sealed class YamlUtilsTests : IDisposable
 {
