@@ -96,7 +96,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(Folders.Resources, "ConfigManagementSchemesData.txt"), YamlUtils.ToYaml(schemes)!);
         File.WriteAllText(Path.Combine(Folders.Resources, "ConfigScheme_SDKProperties.txt"),
             YamlUtils.ToYaml(new Dictionary<string, ClassValue?> { ["Release"] = new ClassValue(new GameConfigSDKPropertiesData()) })!);
-        CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly), new CodeImage(typeof(CanvasWidget).Assembly), new CodeImage(typeof(Lumivark.Player.PackagedHotUpdateWindow).Assembly));
+        CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly), new CodeImage(typeof(CanvasWidget).Assembly));
 
         var logs = new List<string>();
         EngineLog.MessageReceivedThreaded += (m, _, level) =>
