@@ -53,6 +53,9 @@ public class HotUpdateManager
 
     private static List<DownLoadData>? s_currentList;
 
+    /// <summary>How many bundles may be in their write while the next one downloads.</summary>
+    private const int c_storesInFlight = 8;
+
     static HotUpdateManager()
     {
         StaticResets.Register(Reset);
@@ -431,25 +434,30 @@ public class HotUpdateManager
         var recorded = new RecordHotUpdateDatas { nameHashDic = new Dictionary<string, string>(record.nameHashDic) };
         // The version bundle is stored after every other bundle, so a run cut short is never taken for a finished one.
         (DownLoadData Item, byte[] Bytes)? versionBundle = null;
-        // Bundle i is checked, written and recorded on a worker while bundle i + 1 downloads; the requests stay one
-        // after the other, and bundle i is reported only once its record is saved.
-        Task<string?>? store = null;
-        var storeIndex = -1;
+        // A bundle is checked here, then written (and forced to disk) on a worker while the next ones download; the
+        // record claims the bundles strictly in order, each only after its file is in place, and a bundle is reported
+        // once its claim is saved. The requests stay one after the other.
+        var pending = new Queue<(int Index, Task<string?> Claimed)>();
+        Task<string?> claims = Task.FromResult<string?>(null);
+        // A failed download is reported after the bundles before it, once their claims are saved.
+        var failedAt = -1;
         for (var i = 0; i < n; i++)
         {
             var item = s_downLoadList[i];
             var skip = recorded.GetHashData(item.name) == item.md5;
             var url = s_resourcesFileDownLoadPath + item.name;
             using var request = skip ? null : Get(url);
-            if (store != null)
+            // A skip is reported after every bundle before it; a download may overlap a few stores.
+            while (pending.Count > 0 && (skip || pending.Count >= c_storesInFlight || pending.Peek().Claimed.IsCompleted))
             {
-                yield return WaitFor(store);
-                if (!Stored(store, storeIndex, n))
+                var (index, claimed) = pending.Dequeue();
+                s_pendingStore = claimed;
+                yield return WaitFor(claimed);
+                if (!Stored(claimed, index, n))
                 {
                     request?.Abort();
                     yield break;
                 }
-                store = null;
             }
             if (request == null)
             {
@@ -461,36 +469,44 @@ public class HotUpdateManager
             if (Failed(request))
             {
                 EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + request.Result + " : " + request.Error);
-                UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, i));
-                yield break;
+                failedAt = i;
+                break;
             }
             var bytes = request.Data;
+            if (!Matches(bytes, item.md5))
+            {
+                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
+                failedAt = i;
+                break;
+            }
             if (item.name == UpdateResourcesUtils.VersionBundleName)
             {
-                if (!Matches(bytes, item.md5))
-                {
-                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
-                    UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, i));
-                    yield break;
-                }
-                EngineLog.Log("下载成功！ " + WebRequestTool.Address(url));
+                // Kept for the end; reported in its turn.
                 versionBundle = (item, bytes);
-                UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
+                var previous = claims;
+                claims = previous.ContinueWith(static t => t.Result, TaskScheduler.Default);
+                pending.Enqueue((i, claims));
                 continue;
             }
             var storedItem = item;
-            var address = WebRequestTool.Address(url);
-            store = Task.Run(() => CheckAndStore(record, storedItem, bytes, address));
-            storeIndex = i;
-            s_pendingStore = store;
+            var written = Task.Run(() => CreateHotUpdatePersistentAssetsBundleAssets(storedItem.name, bytes));
+            claims = Claim(claims, written, record, storedItem);
+            pending.Enqueue((i, claims));
         }
-        if (store != null)
+        while (pending.Count > 0)
         {
-            yield return WaitFor(store);
-            if (!Stored(store, storeIndex, n))
+            var (index, claimed) = pending.Dequeue();
+            s_pendingStore = claimed;
+            yield return WaitFor(claimed);
+            if (!Stored(claimed, index, n))
             {
                 yield break;
             }
+        }
+        if (failedAt >= 0)
+        {
+            UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, failedAt));
+            yield break;
         }
         // The run's manifest and version copies are written first, the version bundle last, and one record save then
         // claims all three: until it has, the next run takes no persistent version and fetches the version bundle again.
@@ -520,15 +536,23 @@ public class HotUpdateManager
     private static bool Matches(byte[] bytes, BundleHash hash) =>
         BundleFormat.DigestMatches(bytes) && UpdateResourcesUtils.ConvertToHash128(bytes) == hash;
 
-    /// <summary>On the store worker: the content check, the write and the record save of one bundle; the log line of the outcome.</summary>
-    private static string? CheckAndStore(RecordHotUpdateDatas record, DownLoadData item, byte[] bytes, string address)
-    {
-        if (!Matches(bytes, item.md5))
+    /// <summary>
+    /// The record's claim of one bundle, after the claims before it and after its own write: the entry is added and the
+    /// record saved; a failure (the write's or the save's) is passed on to every later claim, so none of them is made.
+    /// </summary>
+    private static Task<string?> Claim(Task<string?> before, Task<bool> written, RecordHotUpdateDatas record, DownLoadData item) =>
+        Task.WhenAll(before, written).ContinueWith(_ =>
         {
-            return "下载出错！ " + address + " 文件内容与清单不符 (" + bytes.Length + " bytes)";
-        }
-        return Store(record, item.name, item.md5, bytes) ? null : "写入失败！ " + address;
-    }
+            if (!before.IsCompletedSuccessfully || before.Result != null)
+            {
+                return before.IsCompletedSuccessfully ? before.Result : "写入失败！ " + before.Exception?.GetBaseException().Message;
+            }
+            if (!written.IsCompletedSuccessfully || !written.Result)
+            {
+                return "写入失败！ " + item.name;
+            }
+            return Store(record, item.name, item.md5) ? null : "写入失败！ " + item.name;
+        }, TaskScheduler.Default);
 
     /// <summary>Reports the stored bundle, or ends the run; true when it was stored.</summary>
     private static bool Stored(Task<string?> store, int index, int n)
@@ -548,13 +572,9 @@ public class HotUpdateManager
 
     private static Lumivark.Engine.Frames.WaitUntil WaitFor(Task task) => new(() => task.IsCompleted);
 
-    /// <summary>Writes a bundle, then records it; on a failed record save the entry is taken back, so the record never claims a file it did not save.</summary>
-    private static bool Store(RecordHotUpdateDatas record, string name, BundleHash hash, byte[] bytes)
+    /// <summary>Records a bundle whose file is in place; on a failed save the entry is taken back, so the record never claims what it did not save.</summary>
+    private static bool Store(RecordHotUpdateDatas record, string name, BundleHash hash)
     {
-        if (!CreateHotUpdatePersistentAssetsBundleAssets(name, bytes))
-        {
-            return false;
-        }
         var previous = record.nameHashDic.TryGetValue(name, out var old) ? old : null;
         record.AddFileData(name, hash);
         if (RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record))
