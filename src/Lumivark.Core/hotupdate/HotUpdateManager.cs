@@ -465,7 +465,26 @@ public class HotUpdateManager
                 UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
                 continue;
             }
-            yield return request;
+            // While it downloads, the bundles before it are reported as their claims are saved.
+            while (!request.IsDone)
+            {
+                while (pending.Count > 0 && pending.Peek().Claimed.IsCompleted)
+                {
+                    var (index, claimed) = pending.Dequeue();
+                    if (!Stored(claimed, index, n))
+                    {
+                        request.Abort();
+                        yield break;
+                    }
+                }
+                if (pending.Count == 0)
+                {
+                    yield return request;
+                    break;
+                }
+                var next = pending.Peek().Claimed;
+                yield return new Lumivark.Engine.Frames.WaitUntil(() => request.IsDone || next.IsCompleted);
+            }
             if (Failed(request))
             {
                 EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + request.Result + " : " + request.Error);
