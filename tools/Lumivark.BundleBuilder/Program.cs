@@ -1,10 +1,21 @@
 using Lumivark.BundleBuilder;
 
-// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>]
+// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>]");
+    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]");
     return 2;
+}
+
+List<BundleBuildExtension> extensions;
+try
+{
+    extensions = Lumivark.BundleBuilder.HotUpdate.HotUpdateArguments.Take(ref args);
+}
+catch (BuildException e)
+{
+    Console.Error.WriteLine("build refused: " + e.Message);
+    return 1;
 }
 
 string? content = null, output = null, resources = null, scenes = null, description = null;
@@ -46,6 +57,7 @@ try
         ResourcesOutput = resources,
         ScenesOutput = scenes,
         DescriptionFile = description,
+        Extensions = extensions,
     }, Console.Out);
     return 0;
 }
