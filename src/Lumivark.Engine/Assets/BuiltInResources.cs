@@ -29,6 +29,7 @@ public static class BuiltInResources
             var texture = new Texture(1, 1);
             return texture.LoadImage(File.ReadAllBytes(path)) ? texture : null;
         });
+        RegisterReader(ObjectTemplate.Extension, static (path, name) => ObjectTemplate.Parse(File.ReadAllText(path), name));
     }
 
     /// <summary>Adds a reader for files with the given extension (".png", ".template"); it gets the file path and the asset name.</summary>

@@ -1,0 +1,68 @@
+using Lumivark.Engine.Platform;
+
+namespace Lumivark.Core;
+
+/// <summary>Reads and writes the hot-update record file "HotUpadteDatas.txt" in the hot-update root.</summary>
+public static class RecordHotUpdateDatasUtils
+{
+    private const string HotUpadteDatasFileName = "HotUpadteDatas.txt";
+
+    public static string GetFilePath() => PathTool.GetHotupdateAssetsBundlePersistentPath() + HotUpadteDatasFileName;
+
+    public static bool IsHaveHotUpdateDatas() => File.Exists(GetFilePath());
+
+    /// <summary>
+    /// The stored record, or null when there is no record file or its text is not a record. A record without its
+    /// dictionary reads as empty, and a name that is not a safe path below the root is dropped with an error.
+    /// </summary>
+    public static RecordHotUpdateDatas? GetHotUpdateDatas()
+    {
+        var path = GetFilePath();
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        string text;
+        try
+        {
+            text = FileUtils.LoadTextFileByPath(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("HotUpadteDatas read error: " + e.Message);
+            return null;
+        }
+        var record = JsonUtils.FromJson<RecordHotUpdateDatas>(text);
+        if (record == null)
+        {
+            return null;
+        }
+        record.nameHashDic ??= new Dictionary<string, string>();
+        foreach (var name in record.nameHashDic.Keys.ToArray())
+        {
+            if (!HotUpdatePaths.IsRecordName(name))
+            {
+                EngineLog.Error("HotUpadteDatas: entry \"" + name + "\" is not a file name of the hot-update root; ignored");
+                record.nameHashDic.Remove(name);
+            }
+        }
+        return record;
+    }
+
+    /// <summary>Replaces the record file through a temporary file, so a crash never leaves it torn; false when it could not be written.</summary>
+    public static bool SaveHotUpdateDatas(RecordHotUpdateDatas hotUpdateDatas)
+    {
+        var json = JsonUtils.ToJson(hotUpdateDatas);
+        return json != null && FileUtils.CreateTextFile(GetFilePath(), json);
+    }
+
+    /// <summary>Offered to the game code; nothing here calls it.</summary>
+    public static void DeleteHotUpadteDatas()
+    {
+        var path = GetFilePath();
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Lumivark.Engine.Objects;
+
+/// <summary>How a scene load treats the scenes already loaded.</summary>
+public enum SceneLoadMode
+{
+    /// <summary>Every object not kept across loads is destroyed first.</summary>
+    Single,
+
+    /// <summary>The scene is added beside the loaded ones.</summary>
+    Additive,
+}
