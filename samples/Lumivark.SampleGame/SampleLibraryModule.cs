@@ -12,10 +12,10 @@ public class SampleLibraryModule : LibraryModuleBase
     {
         var records = SaveRecordManager.standard;
         LaunchCount = records.GetRecord(SampleGameInfo.RecordFile, SampleGameInfo.LaunchCountKey, 0) + 1;
-        var problem = records.SaveRecord(SampleGameInfo.RecordFile, SampleGameInfo.LaunchCountKey, LaunchCount, true);
-        if (problem != null)
+        // The saved file's digest comes back; nothing means the save failed (the manager logged why).
+        if (records.SaveRecord(SampleGameInfo.RecordFile, SampleGameInfo.LaunchCountKey, LaunchCount, true) == null)
         {
-            EngineLog.Error("SampleGame: the launch count was not saved: " + problem);
+            EngineLog.Error("SampleGame: the launch count was not saved");
         }
     }
 }
