@@ -11,7 +11,7 @@ namespace Lumivark.Demo;
 /// player's engine run on the built package. The game's first status is known only by its name: the
 /// demo never references the game's code.
 /// </summary>
-public sealed class DemoSession : IAsyncDisposable
+public sealed class DemoSession : IDisposable
 {
     public const string FirstStatusName = "Lumivark.SampleGame.TitleStatus";
 
@@ -32,8 +32,11 @@ public sealed class DemoSession : IAsyncDisposable
     /// <summary>Whether the game's first status has been entered.</summary>
     public static bool FirstStatusEntered => ApplicationStatusManager.s_currentAppStatusName == FirstStatusName;
 
-    /// <summary>Builds the content, starts the server and the engine run, and loads the boot scene (the first frame starts it).</summary>
-    public static async Task<DemoSession> StartAsync(DemoWorkspace workspace, IPlatformBackend backend, TextWriter log, IClock? clock = null)
+    /// <summary>
+    /// Builds the content, starts the server and the engine run, and loads the boot scene (the first frame starts it).
+    /// Blocking, so that the caller stays on the thread that made the window: drawing works only there.
+    /// </summary>
+    public static DemoSession Start(DemoWorkspace workspace, IPlatformBackend backend, TextWriter log, IClock? clock = null)
     {
         var host = new EngineHost(backend, new EngineHostOptions
         {
@@ -48,7 +51,7 @@ public sealed class DemoSession : IAsyncDisposable
         try
         {
             workspace.Build(AppInfo.Version);
-            server = await HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = workspace.ServerRoot }).ConfigureAwait(false);
+            server = HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = workspace.ServerRoot }).GetAwaiter().GetResult();
             log.WriteLine("demo: update server at " + server.BaseUrl);
             workspace.PointAt(server.BaseUrl);
             host.LoadBootScene();
@@ -58,7 +61,7 @@ public sealed class DemoSession : IAsyncDisposable
         {
             if (server != null)
             {
-                await server.DisposeAsync().ConfigureAwait(false);
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
             host.Dispose();
             throw;
@@ -85,7 +88,7 @@ public sealed class DemoSession : IAsyncDisposable
         || message.StartsWith("SampleGame", StringComparison.Ordinal)
         || message.StartsWith("TitleStatus entered", StringComparison.Ordinal);
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         try
         {
@@ -93,7 +96,7 @@ public sealed class DemoSession : IAsyncDisposable
         }
         finally
         {
-            await Server.DisposeAsync().ConfigureAwait(false);
+            Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }

@@ -11,7 +11,7 @@ public static class Program
     public const string Usage = "usage: Lumivark.Demo [--headless] [--timeout SECONDS] [--work DIR] [--verbose]";
     private const double c_frameSeconds = 1.0 / 60;
 
-    public static async Task<int> Main(string[] args)
+    public static int Main(string[] args)
     {
         var headless = false;
         var verbose = false;
@@ -47,14 +47,14 @@ public static class Program
         DemoSession session;
         try
         {
-            session = await DemoSession.StartAsync(new DemoWorkspace(work, Console.Out), backend, Console.Out);
+            session = DemoSession.Start(new DemoWorkspace(work, Console.Out), backend, Console.Out);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Lumivark.BundleBuilder.BuildException or System.Security.Cryptography.CryptographicException)
         {
             Console.Error.WriteLine("demo: could not prepare the run: " + e.Message);
             return 1;
         }
-        await using (session)
+        using (session)
         {
             session.PrintProgress(verbose);
             return Run(session, headless, timeout);

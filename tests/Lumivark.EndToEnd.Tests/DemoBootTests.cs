@@ -26,7 +26,7 @@ public sealed class DemoBootTests : IDisposable
     /// <summary>Boots a session on the manual clock until the game's first status runs, then draws a few frames.</summary>
     private async Task<Boot> BootOnce(Func<DemoSession, Task>? beforeFirstFrame = null)
     {
-        await using var session = await DemoSession.StartAsync(
+        using var session = DemoSession.Start(
             new DemoWorkspace(m_root.Path, TextWriter.Null), new HeadlessBackend(1280, 720), TextWriter.Null, new ManualClock());
         var logs = new LogRecorder();
         if (beforeFirstFrame != null)
