@@ -45,7 +45,7 @@ public sealed class DemoSession : IDisposable
             PersistentDataFolder = workspace.Data,
             ProductName = "Lumivark",
             CompanyName = "Lumivark",
-            StartupAssemblies = [typeof(FrameDriver).Assembly, typeof(ApplicationManager).Assembly, typeof(Lumivark.Player.PackagedHotUpdateWindow).Assembly],
+            StartupAssemblies = [typeof(FrameDriver).Assembly, typeof(ApplicationManager).Assembly],
         });
         HotUpdateServer? server = null;
         try

@@ -30,8 +30,8 @@ public static class Program
             PersistentDataFolder = options.DataFolder,
             ProductName = "Lumivark",
             CompanyName = "Lumivark",
-            // The startup code: the engine, the framework and the player's own window classes; game code arrives later as images.
-            StartupAssemblies = [typeof(FrameDriver).Assembly, typeof(Lumivark.Core.ApplicationManager).Assembly, typeof(Program).Assembly],
+            // The startup code: the engine and the framework; game code arrives later as images.
+            StartupAssemblies = [typeof(FrameDriver).Assembly, typeof(Lumivark.Core.ApplicationManager).Assembly],
         });
         try
         {

@@ -3,7 +3,6 @@ using Lumivark.Engine.Backends.Raylib;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui;
 using Lumivark.Engine.Objects;
-using Lumivark.Player;
 using Lumivark.Testing;
 
 namespace Lumivark.EndToEnd.Tests;
@@ -63,9 +62,9 @@ public sealed class DemoWindowTests : IDisposable
         for (var i = 0; i < 20_000 && progress == null && !DemoSession.FirstStatusEntered; i++)
         {
             // A frame is drawn before the bar's value of that frame is read, so the capture follows the value.
-            var before = SceneObject.FindFirst<PackagedHotUpdateWindow>()?.Slider_Progress?.value ?? 0;
+            var before = SceneObject.FindFirst<HotUpdateProgressWindow>()?.Slider_Progress?.value ?? 0;
             host.Step(1, c_frame);
-            value = SceneObject.FindFirst<PackagedHotUpdateWindow>()?.Slider_Progress?.value ?? 0;
+            value = SceneObject.FindFirst<HotUpdateProgressWindow>()?.Slider_Progress?.value ?? 0;
             if (before == value && value is > 0.05f and < 0.95f)
             {
                 progress = backend.CaptureScreen();

@@ -54,7 +54,7 @@ public sealed class BuildContext
         var path = Path.Combine(folder, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
-#pragma warning disable RS0030 // This is the temporary file that is moved into place below.
+#pragma warning disable RS0030 // The tool's own write-then-move; it does not carry the framework's FileUtils.
         File.WriteAllBytes(temp, bytes);
 #pragma warning restore RS0030
         File.Move(temp, path, true);
@@ -76,6 +76,9 @@ public sealed class BuildOptions
 
     /// <summary>Where the built-in copy goes (a package's resource folder); none when not given.</summary>
     public string? ResourcesOutput { get; init; }
+
+    /// <summary>Where the built-in copy's scene files go (a package's scene folder), flat, by resource name; none when not given.</summary>
+    public string? ScenesOutput { get; init; }
 
     public List<BundleBuildExtension> Extensions { get; init; } = new();
 }

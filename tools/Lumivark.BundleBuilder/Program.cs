@@ -1,9 +1,9 @@
 using Lumivark.BundleBuilder;
 
-// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]
+// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]");
+    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]");
     return 2;
 }
 
@@ -18,7 +18,7 @@ catch (BuildException e)
     return 1;
 }
 
-string? content = null, output = null, resources = null, description = null;
+string? content = null, output = null, resources = null, scenes = null, description = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -28,6 +28,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--resources" when i + 1 < args.Length:
             resources = args[++i];
+            break;
+        case "--scenes" when i + 1 < args.Length:
+            scenes = args[++i];
             break;
         case "--description" when i + 1 < args.Length:
             description = args[++i];
@@ -52,6 +55,7 @@ try
         ContentFolder = content,
         BundleOutput = output,
         ResourcesOutput = resources,
+        ScenesOutput = scenes,
         DescriptionFile = description,
         Extensions = extensions,
     }, Console.Out);

@@ -51,7 +51,7 @@ public class HTTPTool
             EngineLog.Log("Upload_Request " + WebRequestTool.Address(url));
             try
             {
-#pragma warning disable RS0030 // The boundary only has to differ between requests; the wall clock's ticks serve.
+#pragma warning disable RS0030 // the boundary is the local time stamp of the upload, not a frame time
                 var boundary = "---------------------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
 #pragma warning restore RS0030
                 using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new MultipartBody(this, boundary) };
@@ -117,14 +117,16 @@ public class HTTPTool
                 foreach (var (name, value) in m_job.data)
                 {
                     stream.Write(boundaryLine);
-                    stream.Write(m_job.encoding.GetBytes(string.Format(CultureInfo.InvariantCulture,
+                    stream.Write(m_job.encoding.GetBytes(string.Format(
+                        CultureInfo.InvariantCulture,
                         "Content-Disposition: form-data; name=\"{0}\"\r\n\r\n{1}", QuoteHeaderValue(name), value)));
                 }
                 var chunk = new byte[4096];
                 foreach (var path in m_job.files)
                 {
                     stream.Write(boundaryLine);
-                    stream.Write(m_job.encoding.GetBytes(string.Format(CultureInfo.InvariantCulture,
+                    stream.Write(m_job.encoding.GetBytes(string.Format(
+                        CultureInfo.InvariantCulture,
                         "Content-Disposition: form-data; name=\"{0}\"; filename=\"{1}\"\r\nContent-Type: text/plain\r\n\r\n",
                         "file", QuoteHeaderValue(Path.GetFileName(path)))));
                     using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -1,8 +1,10 @@
-using System.Globalization;
 using Lumivark.Core;
 using Lumivark.Engine.Gui.Widgets;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
+
+// The window contract's parameter names are the ones derived windows know.
+#pragma warning disable CA1716
 
 /// <summary>
 /// The contract between the hot-update module and its window: a progress slider and a dialog with a retry button,
@@ -54,9 +56,7 @@ public class HotUpdateCanvasWindowBase : HotUpdateCanvasWindowHost
         }
     }
 
-#pragma warning disable CA1716 // The parameter names are the window contract's own.
     public virtual void ShowDialog(string error, Action<bool>? value)
-#pragma warning restore CA1716
     {
         if (!ShowPanel())
         {
@@ -109,7 +109,8 @@ public class HotUpdateCanvasWindow : HotUpdateCanvasWindowBase
 
     public override void UpdateHotUpdateProgess(HotUpdateStatusEnum m_status, float v)
     {
-        var t = (v * 100).ToString("f2", CultureInfo.InvariantCulture) + "%";
+        // Two decimals in the culture in force (en-US once the boot has run).
+        var t = (v * 100).ToString("f2", System.Globalization.CultureInfo.CurrentCulture) + "%";
         if (progressText == null)
         {
             EngineLog.Error("HotUpdateCanvasWindow: progressText is not bound");

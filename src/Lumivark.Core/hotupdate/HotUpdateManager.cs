@@ -48,6 +48,11 @@ public class HotUpdateManager
     /// <summary>A download that receives nothing for this long fails, so a stalled server never holds the boot.</summary>
     internal static TimeSpan s_idleTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>The bundle store the running update waits for, if any (tests and benchmarks wait on it).</summary>
+    internal static Task? s_pendingStore;
+
+    private static List<DownLoadData>? s_currentList;
+
     static HotUpdateManager()
     {
         StaticResets.Register(Reset);
@@ -403,6 +408,7 @@ public class HotUpdateManager
     private static IEnumerator StartDownLoad(List<DownLoadData> s_downLoadList)
     {
         var n = s_downLoadList.Count;
+        s_currentList = s_downLoadList;
         EngineLog.Log("下载服务器文件到本地");
         UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, 0));
         for (var i = 0; i < n; i++)
@@ -421,19 +427,36 @@ public class HotUpdateManager
         }
         DeleteStaleTemporaryFiles();
         var record = RecordHotUpdateDatasUtils.GetHotUpdateDatas() ?? new RecordHotUpdateDatas();
+        // Skips are decided on the record as the step found it; during the loop only the store worker touches the record.
+        var recorded = new RecordHotUpdateDatas { nameHashDic = new Dictionary<string, string>(record.nameHashDic) };
         // The version bundle is stored after every other bundle, so a run cut short is never taken for a finished one.
         (DownLoadData Item, byte[] Bytes)? versionBundle = null;
+        // Bundle i is checked, written and recorded on a worker while bundle i + 1 downloads; the requests stay one
+        // after the other, and bundle i is reported only once its record is saved.
+        Task<string?>? store = null;
+        var storeIndex = -1;
         for (var i = 0; i < n; i++)
         {
             var item = s_downLoadList[i];
-            if (record.GetHashData(item.name) == item.md5)
+            var skip = recorded.GetHashData(item.name) == item.md5;
+            var url = s_resourcesFileDownLoadPath + item.name;
+            using var request = skip ? null : Get(url);
+            if (store != null)
+            {
+                yield return WaitFor(store);
+                if (!Stored(store, storeIndex, n))
+                {
+                    request?.Abort();
+                    yield break;
+                }
+                store = null;
+            }
+            if (request == null)
             {
                 EngineLog.Log("文件已更新完毕 " + item.name);
                 UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
                 continue;
             }
-            var url = s_resourcesFileDownLoadPath + item.name;
-            using var request = Get(url);
             yield return request;
             if (Failed(request))
             {
@@ -442,23 +465,32 @@ public class HotUpdateManager
                 yield break;
             }
             var bytes = request.Data;
-            if (!BundleFormat.DigestMatches(bytes) || UpdateResourcesUtils.ConvertToHash128(bytes) != item.md5)
-            {
-                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
-                UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, i));
-                yield break;
-            }
-            EngineLog.Log("下载成功！ " + WebRequestTool.Address(url));
             if (item.name == UpdateResourcesUtils.VersionBundleName)
             {
+                if (!Matches(bytes, item.md5))
+                {
+                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
+                    UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, i));
+                    yield break;
+                }
+                EngineLog.Log("下载成功！ " + WebRequestTool.Address(url));
                 versionBundle = (item, bytes);
+                UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
+                continue;
             }
-            else if (!Store(record, item.name, item.md5, bytes))
+            var storedItem = item;
+            var address = WebRequestTool.Address(url);
+            store = Task.Run(() => CheckAndStore(record, storedItem, bytes, address));
+            storeIndex = i;
+            s_pendingStore = store;
+        }
+        if (store != null)
+        {
+            yield return WaitFor(store);
+            if (!Stored(store, storeIndex, n))
             {
-                UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, i));
                 yield break;
             }
-            UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
         }
         // The run's manifest and version copies are written first, the version bundle last, and one record save then
         // claims all three: until it has, the next run takes no persistent version and fetches the version bundle again.
@@ -484,6 +516,37 @@ public class HotUpdateManager
         }
         UpdateDataCallBack(HotUpdateStatusEnum.UpdateSuccess, 1);
     }
+
+    private static bool Matches(byte[] bytes, BundleHash hash) =>
+        BundleFormat.DigestMatches(bytes) && UpdateResourcesUtils.ConvertToHash128(bytes) == hash;
+
+    /// <summary>On the store worker: the content check, the write and the record save of one bundle; the log line of the outcome.</summary>
+    private static string? CheckAndStore(RecordHotUpdateDatas record, DownLoadData item, byte[] bytes, string address)
+    {
+        if (!Matches(bytes, item.md5))
+        {
+            return "下载出错！ " + address + " 文件内容与清单不符 (" + bytes.Length + " bytes)";
+        }
+        return Store(record, item.name, item.md5, bytes) ? null : "写入失败！ " + address;
+    }
+
+    /// <summary>Reports the stored bundle, or ends the run; true when it was stored.</summary>
+    private static bool Stored(Task<string?> store, int index, int n)
+    {
+        var error = store.IsCompletedSuccessfully ? store.Result : "写入失败！ " + store.Exception?.GetBaseException();
+        s_pendingStore = null;
+        if (error != null)
+        {
+            EngineLog.Error(error);
+            UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, index));
+            return false;
+        }
+        EngineLog.Log("下载成功！ " + WebRequestTool.Address(s_resourcesFileDownLoadPath + s_currentList![index].name));
+        UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, index));
+        return true;
+    }
+
+    private static Lumivark.Engine.Frames.WaitUntil WaitFor(Task task) => new(() => task.IsCompleted);
 
     /// <summary>Writes a bundle, then records it; on a failed record save the entry is taken back, so the record never claims a file it did not save.</summary>
     private static bool Store(RecordHotUpdateDatas record, string name, BundleHash hash, byte[] bytes)
@@ -547,5 +610,7 @@ public class HotUpdateManager
         s_lastProgress = 0;
         s_pending = null;
         s_idleTimeout = TimeSpan.FromSeconds(30);
+        s_pendingStore = null;
+        s_currentList = null;
     }
 }

@@ -143,7 +143,18 @@ public class HotUpdateModuleAdapter : CoreModuleBase
     /// <summary>One attempt of discovery and update; OnFinished receives exactly one result.</summary>
     public void RunHotUpdateLogic(Action<bool, string> OnFinished)
     {
-        var url = DiscoveryUrl();
+        string url;
+        try
+        {
+            url = DiscoveryUrl();
+        }
+        catch (Exception e)
+        {
+            // A request that cannot be made is a failed attempt: the dialog offers the retry instead of the boot stalling.
+            EngineLog.Error("获取热更新地址请求无法创建：" + e);
+            OnFinished(false, e.Message);
+            return;
+        }
         // The query names mode, channel and version; the log keeps to the address.
         EngineLog.Log("去服务器获取热更新地址:" + WebRequestTool.Address(url));
         WebRequestTool.Get(url, (error, data) =>

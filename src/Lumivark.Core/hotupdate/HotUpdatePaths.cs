@@ -10,7 +10,7 @@ public static class HotUpdatePaths
     /// <summary>Suffix of the temporary files written before a move into place.</summary>
     public const string TempSuffix = ".tmp";
 
-    [Lumivark.Engine.KeptAcrossRuns("fixed file names, never changed")]
+    [Lumivark.Engine.KeptAcrossRuns("fixed file names of the root")]
     private static readonly string[] s_reserved =
     [
         UpdateResourcesUtils.c_AppVersonKey,

@@ -49,11 +49,42 @@ public static class RecordHotUpdateDatasUtils
         return record;
     }
 
-    /// <summary>Replaces the record file through a temporary file, so a crash never leaves it torn; false when it could not be written.</summary>
+    /// <summary>
+    /// Replaces the record file through a temporary file, so a crash never leaves it torn; false (logged) when it could
+    /// not be written. Unlike the bundles it is not forced to the disk: the bundles it names were, so a record lost to a
+    /// power cut only claims less, and it is saved once per bundle.
+    /// </summary>
     public static bool SaveHotUpdateDatas(RecordHotUpdateDatas hotUpdateDatas)
     {
         var json = JsonUtils.ToJson(hotUpdateDatas);
-        return json != null && FileUtils.CreateTextFile(GetFilePath(), json);
+        if (json == null)
+        {
+            return false;
+        }
+        var path = GetFilePath();
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + HotUpadteDatasFileName + "." + Guid.NewGuid().ToString("N") + HotUpdatePaths.TempSuffix);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(new System.Text.UTF8Encoding(false).GetBytes(json));
+            }
+            File.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("HotUpadteDatas written fail: " + path + "  ---:" + e);
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+            }
+            return false;
+        }
     }
 
     /// <summary>Offered to the game code; nothing here calls it.</summary>

@@ -199,5 +199,6 @@ public sealed class ResourceManager : Script
         assetsManifestController = null;
         loadAssetsUnloadHandler = null;
         instance = null;
+        ConfigResourceSource.Reset();
     }
 }

@@ -1,3 +1,5 @@
+using Lumivark.Engine.Platform;
+
 namespace Lumivark.Core;
 
 /// <summary>Starts the asset layer at boot, after the hot update, in bundle or built-in mode as the boot configuration says.</summary>
@@ -25,7 +27,14 @@ public class ResourcesModuleAdapter : CoreModuleBase
         }
         ApplicationInfoCollecter.AddAppInfoValue("AssetsLoadType", mode, null);
         SceneObjectManager.Init();
+        // A device's low-memory warning frees what the framework can; subscribed once however often the module starts.
+        EngineMemory.LowMemory.RemoveListener(MemoryManager.OnLowMemoryCallBack);
+        EngineMemory.LowMemory.AddListener(MemoryManager.OnLowMemoryCallBack);
     }
 
-    public override void OnDestroy() => SceneObjectManager.CleanPool();
+    public override void OnDestroy()
+    {
+        EngineMemory.LowMemory.RemoveListener(MemoryManager.OnLowMemoryCallBack);
+        SceneObjectManager.CleanPool();
+    }
 }

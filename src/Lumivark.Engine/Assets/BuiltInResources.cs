@@ -57,6 +57,27 @@ public static class BuiltInResources
         return null;
     }
 
+    public const string TemplateExtension = ".template";
+
+    /// <summary>A template (a detached object tree) from "path.template"; null with an error log when it is not valid, null when there is none.</summary>
+    public static SceneObject? LoadTemplate(string path)
+    {
+        var full = Resolve(path);
+        if (full == null || !File.Exists(full + TemplateExtension))
+        {
+            return null;
+        }
+        try
+        {
+            return Scenes.BuildTemplate(Path.GetFileName(full), File.ReadAllText(full + TemplateExtension));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            EngineLog.Error($"template \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Every asset of the type in a folder (and below), in path order.</summary>
     public static List<T> LoadAll<T>(string folder) where T : Asset
     {

@@ -48,13 +48,10 @@ public static class BundleSignature
             error = signatures.Count == 0 ? "the bundle is not signed" : "the bundle carries more than one signature";
             return false;
         }
-        var writer = new BundleWriter((flags & BundleFormat.SceneBundleFlag) != 0);
-        foreach (var e in entries)
+        var unsigned = BundleFormat.ContentWithout(bundle, BundleEntryKind.Signature, out error);
+        if (unsigned == null)
         {
-            if (e.Kind != BundleEntryKind.Signature)
-            {
-                writer.Add(e.Name, e.Kind, bundle.AsSpan((int)e.Offset, (int)e.Length).ToArray());
-            }
+            return false;
         }
         var signature = bundle.AsSpan((int)signatures[0].Offset, (int)signatures[0].Length);
         try
@@ -66,7 +63,7 @@ public static class BundleSignature
                 error = "the public key is not a P-256 key";
                 return false;
             }
-            if (!key.VerifyData(writer.ToBytes(), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+            if (!key.VerifyData(unsigned, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
             {
                 error = "the signature does not match the bundle";
                 return false;

@@ -202,24 +202,53 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             var length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref m_expected, length ?? -1);
             await using var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
-            var chunk = new byte[c_chunk];
-            while (true)
+            if (length is >= 0 and <= int.MaxValue - 1)
             {
-                idle.CancelAfter(IdleTimeout);
-                var n = await stream.ReadAsync(chunk, linked.Token).ConfigureAwait(false);
-                if (n == 0)
+                // A known length is read straight into the result, one byte more to see a body that runs over.
+                var data = new byte[length.Value];
+                var at = 0;
+                var extra = new byte[1];
+                while (true)
                 {
-                    break;
+                    idle.CancelAfter(IdleTimeout);
+                    var target = at < data.Length ? data.AsMemory(at) : extra.AsMemory();
+                    var n = await stream.ReadAsync(target, linked.Token).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    if (at >= data.Length)
+                    {
+                        Finish(WebRequestResult.ConnectionError, $"Body runs past its announced {length.Value} bytes");
+                        return;
+                    }
+                    at += n;
+                    Interlocked.Add(ref m_received, n);
                 }
-                buffer.Write(chunk, 0, n);
-                Interlocked.Add(ref m_received, n);
+                if (at != data.Length)
+                {
+                    m_data = data.AsSpan(0, at).ToArray();
+                    Finish(WebRequestResult.ConnectionError, $"Body ended after {at} of {length.Value} bytes");
+                    return;
+                }
+                m_data = data;
             }
-            m_data = buffer.ToArray();
-            if (length.HasValue && m_data.Length != length.Value)
+            else
             {
-                Finish(WebRequestResult.ConnectionError, $"Body ended after {m_data.Length} of {length.Value} bytes");
-                return;
+                using var buffer = new MemoryStream();
+                var chunk = new byte[c_chunk];
+                while (true)
+                {
+                    idle.CancelAfter(IdleTimeout);
+                    var n = await stream.ReadAsync(chunk, linked.Token).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref m_received, n);
+                }
+                m_data = buffer.ToArray();
             }
             if (response.IsSuccessStatusCode)
             {

@@ -126,6 +126,10 @@ public abstract class HotUpdateFixture : CoreFixture, IAsyncLifetime
                     await pending.Completion;
                 }
             }
+            if (HotUpdateManager.s_pendingStore is { IsCompleted: false } store)
+            {
+                await store.ContinueWith(static _ => { }, TaskScheduler.Default);
+            }
             Frames(1);
         }
         Assert.True(done(), "the run did not end; last logs:\n" + string.Join("\n", Logs.TakeLast(12).Select(l => l.Level + " " + l.Message)));

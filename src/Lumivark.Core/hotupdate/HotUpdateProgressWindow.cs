@@ -1,9 +1,10 @@
 using Lumivark.Core;
 
-namespace Lumivark.Player;
-
-/// <summary>The package's hot-update window: the localised percentage of the shipped window, and the progress bar with it.</summary>
-public sealed class PackagedHotUpdateWindow : HotUpdateCanvasWindow
+/// <summary>
+/// The shipped window with its progress bar shown as well: the localised percentage of <see cref="HotUpdateCanvasWindow"/>,
+/// and the slider filled to the same progress. The package's window template uses it.
+/// </summary>
+public class HotUpdateProgressWindow : HotUpdateCanvasWindow
 {
     public override void UpdateHotUpdateProgess(HotUpdateStatusEnum m_status, float v)
     {
