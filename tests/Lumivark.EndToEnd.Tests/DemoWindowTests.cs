@@ -34,10 +34,32 @@ public sealed class DemoWindowTests : IDisposable
     private static bool Near(Color c, int r, int g, int b) =>
         Math.Abs(c.R * 255 - r) < 12 && Math.Abs(c.G * 255 - g) < 12 && Math.Abs(c.B * 255 - b) < 12;
 
-    // Synchronous throughout: the window draws only from the thread that made it; the downloads run
-    // on the thread pool while the window paces the frames.
+    // The window's whole life runs on one new thread, which owns its GL context; the downloads run on
+    // the thread pool while the window paces the frames.
     [WindowFact]
     public void The_splash_the_update_progress_and_the_game_are_drawn_in_the_window()
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                InWindow();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+        }
+    }
+
+    private void InWindow()
     {
         var logs = new LogRecorder();
         var backend = new RaylibBackend("Lumivark demo test", 1280, 720);
