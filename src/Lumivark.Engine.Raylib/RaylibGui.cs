@@ -113,14 +113,17 @@ public sealed class RaylibGui : IGuiBackend
         return new Vector2(width, TextLayout.BlockHeight(lines.Count, size));
     }
 
-    public void DrawTexture(Rect rect, Texture texture, Color tint)
+    public void DrawTexture(Rect rect, Texture texture, Color tint) =>
+        DrawTexturePart(rect, texture, new Rect(0, 0, texture.Width, texture.Height), tint);
+
+    public void DrawTexturePart(Rect rect, Texture texture, Rect source, Color tint)
     {
         if (!m_inFrame || m_font == null || texture.IsDestroyed)
         {
             return;
         }
         var gpu = Upload(texture);
-        var src = new Rectangle(0, 0, texture.Width, texture.Height);
+        var src = new Rectangle(source.X, source.Y, source.Width, source.Height);
         var dst = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         Rl.DrawTexturePro(gpu, src, dst, Vector2.Zero, 0f, ToRaylib(tint));
     }

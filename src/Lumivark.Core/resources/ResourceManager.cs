@@ -179,6 +179,9 @@ public sealed class ResourceManager : Script
 
     public static bool GetResourceIsExist(string name) => Manifest.GetIsExitRes(name);
 
+    /// <summary>The key a resource name loads under: its built-in path, or its bundle file's full path.</summary>
+    public static string GetLoadPath(string name) => Manifest.GetLoadPath(name);
+
     private static void OnRequestAtlas(string tag, Action<SpriteAtlas?> callback)
     {
         EngineLog.Log("OnRequestAtlas:" + tag);

@@ -18,6 +18,20 @@ public sealed class Sprite : Asset
 
     /// <summary>Pixels of the texture, y downwards from the top edge.</summary>
     public Rect Rect { get; }
+
+    /// <summary>Where the sprite's own origin lies, as fractions of its rectangle (0.5, 0.5 is the centre).</summary>
+    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    /// <summary>A sprite over a rectangle of a texture; the rectangle must lie inside the texture.</summary>
+    public static Sprite Create(Texture texture, Rect rect, System.Numerics.Vector2 pivot)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rect), $"sprite rectangle {rect} is not inside the {texture.Width}x{texture.Height} texture");
+        }
+        return new Sprite(texture.Name, texture, rect) { Pivot = pivot };
+    }
 }
 
 /// <summary>

@@ -25,6 +25,17 @@ public sealed class Texture : Asset
         m_rgba = new byte[width * height * 4];
     }
 
+    /// <summary>A texture over decoded pixels (RGBA, rows from the top), which it keeps.</summary>
+    internal Texture(int width, int height, byte[] rgba)
+        : this(width, height)
+    {
+        if (rgba.Length != m_rgba.Length)
+        {
+            throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        }
+        m_rgba = rgba;
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
 

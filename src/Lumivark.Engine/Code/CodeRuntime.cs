@@ -77,7 +77,11 @@ public static class CodeRuntime
     /// Supplementary metadata for ahead-of-time compiled images. This run time executes every image
     /// itself, so there is nothing to add; the call succeeds as the platform's does.
     /// </summary>
-    public static bool LoadSupplementaryMetadata(byte[] metadata) => metadata != null;
+    public static SupplementResult LoadSupplementaryMetadata(byte[] metadata, SupplementMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(metadata);
+        return Enum.IsDefined(mode) ? SupplementResult.Ok : SupplementResult.UnknownMode;
+    }
 
     /// <summary>Starts a new application run: images loaded from bytes before are no longer listed.</summary>
     public static void Reset()
@@ -118,4 +122,21 @@ public static class CodeRuntime
 
         protected override Assembly? Load(AssemblyName assemblyName) => null;
     }
+}
+
+/// <summary>How supplementary metadata relates to the compiled image it completes.</summary>
+public enum SupplementMode
+{
+    /// <summary>The metadata is exactly the compiled image's.</summary>
+    Exact,
+
+    /// <summary>The metadata may hold more than the compiled image.</summary>
+    Superset,
+}
+
+/// <summary>The answer of a supplementary-metadata load.</summary>
+public enum SupplementResult
+{
+    Ok,
+    UnknownMode,
 }

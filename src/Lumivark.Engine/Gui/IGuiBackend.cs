@@ -8,6 +8,9 @@ public interface IGuiBackend
 {
     void DrawText(Rect rect, string text, TextStyle style, Color tint);
     void DrawTexture(Rect rect, Texture texture, Color tint);
+
+    /// <summary>Draws the source rectangle of a texture (pixels, y down from the top) stretched over rect.</summary>
+    void DrawTexturePart(Rect rect, Texture texture, Rect source, Color tint);
     void DrawBox(Rect rect, Color fill, Color tint);
 
     /// <summary>The size a text takes in the given style, for layout.</summary>

@@ -90,6 +90,18 @@ public static class ImmediateGui
         s_backend.DrawTexture(r, texture, Color);
     }
 
+    /// <summary>Draws a sprite's rectangle of its texture stretched over rect; recorded as a texture call.</summary>
+    public static void DrawSprite(Rect rect, Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        var r = Transform(rect);
+        if (Recording)
+        {
+            s_recorder!.Record(new GuiCall(GuiCallKind.Texture, r, sprite.Name, null, Color, sprite.Texture));
+        }
+        s_backend.DrawTexturePart(r, sprite.Texture, sprite.Rect, Color);
+    }
+
     public static void Box(Rect rect, Color fill)
     {
         var r = Transform(rect);
@@ -145,6 +157,7 @@ public static class ImmediateGui
         public static readonly NullGuiBackend Instance = new();
         public void DrawText(Rect rect, string text, TextStyle style, Color tint) { }
         public void DrawTexture(Rect rect, Texture texture, Color tint) { }
+        public void DrawTexturePart(Rect rect, Texture texture, Rect source, Color tint) { }
         public void DrawBox(Rect rect, Color fill, Color tint) { }
         public Vector2 MeasureText(string text, TextStyle style)
         {

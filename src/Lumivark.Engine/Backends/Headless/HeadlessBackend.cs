@@ -151,6 +151,10 @@ public sealed class HeadlessBackend : IPlatformBackend, IGuiBackend, IGuiRecorde
     {
     }
 
+    public void DrawTexturePart(Rect rect, Texture texture, Rect source, Color tint)
+    {
+    }
+
     public void DrawBox(Rect rect, Color fill, Color tint)
     {
     }

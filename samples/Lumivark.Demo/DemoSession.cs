@@ -1,0 +1,102 @@
+using Lumivark.Core;
+using Lumivark.Engine;
+using Lumivark.Engine.Frames;
+using Lumivark.Engine.Platform;
+using Lumivark.UpdateServer;
+
+namespace Lumivark.Demo;
+
+/// <summary>
+/// One demo run: the workspace built, the update server listening on a free loopback port, and the
+/// player's engine run on the built package. The game's first status is known only by its name: the
+/// demo never references the game's code.
+/// </summary>
+public sealed class DemoSession : IDisposable
+{
+    public const string FirstStatusName = "Lumivark.SampleGame.TitleStatus";
+
+    private readonly TextWriter m_log;
+
+    private DemoSession(DemoWorkspace workspace, HotUpdateServer server, EngineHost host, TextWriter log)
+    {
+        Workspace = workspace;
+        Server = server;
+        Host = host;
+        m_log = log;
+    }
+
+    public DemoWorkspace Workspace { get; }
+    public HotUpdateServer Server { get; }
+    public EngineHost Host { get; }
+
+    /// <summary>Whether the game's first status has been entered.</summary>
+    public static bool FirstStatusEntered => ApplicationStatusManager.s_currentAppStatusName == FirstStatusName;
+
+    /// <summary>
+    /// Builds the content, starts the server and the engine run, and loads the boot scene (the first frame starts it).
+    /// Blocking, so that the caller stays on the thread that made the window: drawing works only there.
+    /// </summary>
+    public static DemoSession Start(DemoWorkspace workspace, IPlatformBackend backend, TextWriter log, IClock? clock = null)
+    {
+        var host = new EngineHost(backend, new EngineHostOptions
+        {
+            Clock = clock,
+            DataFolder = workspace.Package,
+            PersistentDataFolder = workspace.Data,
+            ProductName = "Lumivark",
+            CompanyName = "Lumivark",
+            StartupAssemblies = [typeof(FrameDriver).Assembly, typeof(ApplicationManager).Assembly],
+        });
+        HotUpdateServer? server = null;
+        try
+        {
+            workspace.Build(AppInfo.Version);
+            server = HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = workspace.ServerRoot }).GetAwaiter().GetResult();
+            log.WriteLine("demo: update server at " + server.BaseUrl);
+            workspace.PointAt(server.BaseUrl);
+            host.LoadBootScene();
+            return new DemoSession(workspace, server, host, log);
+        }
+        catch
+        {
+            if (server != null)
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Prints the boot's milestones and errors as they are logged.</summary>
+    public void PrintProgress(bool everything)
+    {
+        EngineLog.MessageReceived += (message, _, level) =>
+        {
+            if (everything || level is LogLevel.Error or LogLevel.Exception || IsMilestone(message))
+            {
+                m_log.WriteLine((level == LogLevel.Log ? "" : level + ": ") + message);
+            }
+        };
+    }
+
+    private static bool IsMilestone(string message) =>
+        message.StartsWith("闪屏", StringComparison.Ordinal)
+        || message.StartsWith("服务器版本", StringComparison.Ordinal)
+        || message.StartsWith("下载成功", StringComparison.Ordinal)
+        || message.StartsWith("HotUpdateManager.HotUpdateStatus", StringComparison.Ordinal)
+        || message.StartsWith("SampleGame", StringComparison.Ordinal)
+        || message.StartsWith("TitleStatus entered", StringComparison.Ordinal);
+
+    public void Dispose()
+    {
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+}
