@@ -21,13 +21,25 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 log=$(mktemp)
+run=$(mktemp)
 status=0
-# A window test that hangs is stopped (with a dump) instead of stalling the run. The test
-# assemblies run one after another (-m:1): two processes drawing on one virtual display at once
-# have crashed the GL driver.
-dotnet test Lumivark.slnx --no-build -c Release -m:1 --blame-hang-timeout 5m "$@" 2>&1 | tee "$log" || status=$?
+# The test assemblies run one after another: two processes drawing on one virtual display at once
+# have crashed the GL driver. A window test that hangs is stopped (with a dump) instead of stalling
+# the run. The software GL driver now and then faults natively inside a test host that opens and
+# closes windows; such an assembly (a crashed host, no failed test) runs once more, and says so.
+for project in $(find tests -name '*.Tests.csproj' | sort); do
+  rc=0
+  dotnet test "$project" --no-build -c Release --blame-hang-timeout 5m "$@" 2>&1 | tee "$run" || rc=$?
+  if [ "$rc" -ne 0 ] && grep -q "Test host process crashed" "$run" && ! grep -qE '^\s+Failed ' "$run"; then
+    echo "The test host of $project crashed natively with no failed test; running it once more."
+    rc=0
+    dotnet test "$project" --no-build -c Release --blame-hang-timeout 5m "$@" 2>&1 | tee "$run" || rc=$?
+  fi
+  cat "$run" >> "$log"
+  [ "$rc" -eq 0 ] || status=$rc
+done
 # One closing line over all test assemblies.
 awk '/(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i + 1); if ($i == "Failed:") f += $(i + 1) } }
      END { printf "%d passed, %d failed\n", p, f }' "$log"
-rm -f "$log"
+rm -f "$log" "$run"
 exit "$status"

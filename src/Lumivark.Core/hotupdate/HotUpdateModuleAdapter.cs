@@ -77,7 +77,7 @@ public class HotUpdateModuleAdapter : CoreModuleBase
                 EngineLog.Error("热更新界面加载失败:" + hotUpdateUI_TemplateName);
                 yield break;
             }
-            m_windowObject = template.Instantiate();
+            m_windowObject = template.Copy();
             window = m_windowObject.GetComponent<HotUpdateCanvasWindowBase>();
             if (window == null)
             {

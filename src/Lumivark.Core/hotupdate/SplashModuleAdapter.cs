@@ -31,7 +31,7 @@ public class SplashModuleAdapter : CoreModuleBase
                 EngineLog.Error("Splash界面加载失败:" + name);
                 yield break;
             }
-            var instance = template.Instantiate();
+            var instance = template.Copy();
             var window = instance.GetComponent<SplashCanvasWindowBase>();
             if (window == null)
             {

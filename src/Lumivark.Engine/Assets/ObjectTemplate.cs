@@ -6,7 +6,7 @@ using YamlDotNet.Serialization;
 namespace Lumivark.Engine.Assets;
 
 /// <summary>
-/// An object tree kept out of every scene, copied with <see cref="Instantiate"/>. Read from YAML in the scene file's
+/// An object tree kept out of every scene, copied with <see cref="Copy"/>. Read from YAML in the scene file's
 /// form holding one root object (name, active, layer, components with type and fields, children). A field value "@a/b" binds the object at that
 /// path below the root ("@" alone is the root); for a component-typed field the object's component of that type
 /// is taken, or of the type named after a colon ("@a/b:Full.Type.Name"). Lists and records are read as YAML.
@@ -24,7 +24,7 @@ public sealed class ObjectTemplate : Asset
     /// <summary>The dormant original: detached, so none of its scripts run.</summary>
     public SceneObject Root { get; }
 
-    public SceneObject Instantiate(Transform? parent = null) => SceneObject.Copy(Root, parent);
+    public SceneObject Copy(Transform? parent = null) => SceneObject.Copy(Root, parent);
 
     /// <summary>Builds a template from its YAML text; a component type that is not a component of loaded code is skipped with an error.</summary>
     public static ObjectTemplate Parse(string text, string name)

@@ -65,7 +65,7 @@ public class HotUpdateCanvasWindowTests : CoreFixture
 
     private T Window<T>() where T : HotUpdateCanvasWindowBase
     {
-        var copy = ObjectTemplate.Parse(Template(typeof(T).FullName!), "Window").Instantiate();
+        var copy = ObjectTemplate.Parse(Template(typeof(T).FullName!), "Window").Copy();
         Frames(1);
         return copy.GetComponent<T>()!;
     }

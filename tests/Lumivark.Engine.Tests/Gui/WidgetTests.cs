@@ -73,7 +73,7 @@ public class WidgetTests : EngineFixture
     public void A_copy_binds_its_own_children_and_the_template_stays_dormant()
     {
         var template = Template();
-        var copy = template.Instantiate();
+        var copy = template.Copy();
         var window = copy.GetComponent<Window>()!;
         var original = template.Root.GetComponent<Window>()!;
 
@@ -93,7 +93,7 @@ public class WidgetTests : EngineFixture
     [Fact]
     public void The_canvas_scales_to_the_screen_and_draws_only_what_is_shown()
     {
-        var window = Template().Instantiate().GetComponent<Window>()!;
+        var window = Template().Copy().GetComponent<Window>()!;
         window.slider!.value = 0.4f;
         Frames(1);
 
@@ -116,7 +116,7 @@ public class WidgetTests : EngineFixture
     [Fact]
     public void A_click_calls_the_bound_and_the_added_listeners_and_removing_all_keeps_the_bound_one()
     {
-        var window = Template().Instantiate().GetComponent<Window>()!;
+        var window = Template().Copy().GetComponent<Window>()!;
         window.dialog!.SetActive(true);
         var added = 0;
         window.retry!.onClick.AddListener(() => added++);
