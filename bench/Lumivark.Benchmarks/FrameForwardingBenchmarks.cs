@@ -8,7 +8,10 @@ using Lumivark.Engine.Platform;
 
 namespace Lumivark.Benchmarks;
 
-/// <summary>One whole frame with 100 modules behind the root component; the target is no allocation per frame.</summary>
+/// <summary>
+/// One whole frame with 100 modules behind the root component, against plain virtual calls of
+/// the four forwarded hooks on 100 objects; the target is no allocation per frame.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameForwardingBenchmarks
 {
@@ -40,11 +43,38 @@ public class FrameForwardingBenchmarks
             m_driver.Step();
         }
         app.AddModulesForForwarding(Enumerable.Range(0, 100).Select(_ => (AppModuleBase)new CountingModule()));
+        m_plain = Enumerable.Range(0, 100).Select(_ => (AppModuleBase)new CountingModule()).ToArray();
         EngineLog.Handler = new SilentLog();
         for (var i = 0; i < 10; i++)
         {
             m_driver.Step();
         }
+    }
+
+    // The same objects reached by plain virtual calls, once per hook that a frame forwards.
+    private AppModuleBase[] m_plain = [];
+
+    [Benchmark(Baseline = true)]
+    public int BareVirtualCallLoops()
+    {
+        var plain = m_plain;
+        foreach (var m in plain)
+        {
+            m.OnUpdate();
+        }
+        foreach (var m in plain)
+        {
+            m.OnLateUpdate();
+        }
+        foreach (var m in plain)
+        {
+            m.OnGUIUpdate();
+        }
+        foreach (var m in plain)
+        {
+            m.OnDrawGizmosUpdate();
+        }
+        return plain.Length;
     }
 
     [Benchmark]

@@ -45,12 +45,22 @@ public class GlobalEventBenchmarks
             GlobalEvent.AddTypeEvent<BenchPayload>(h.OnTyped);
         }
         m_onceHandles = m_handlers.Select(h => (EventHandle)h.On).ToArray();
+        foreach (var h in m_handlers)
+        {
+            m_multicast += h.On;
+        }
     }
 
     [GlobalCleanup]
     public void Cleanup() => GlobalEvent.Reset();
 
+    // The same ten handlers as one multicast delegate: the floor a dispatch is measured against.
+    private EventHandle? m_multicast;
+
     [Benchmark(Baseline = true)]
+    public void MulticastDelegate() => m_multicast!(Array.Empty<object?>());
+
+    [Benchmark]
     public void DispatchEnumKey() => GlobalEvent.DispatchEvent(BenchKey.Tick);
 
     [Benchmark]

@@ -32,6 +32,8 @@ public class LogManagerBenchmarks
         m_root = Directory.CreateTempSubdirectory("lumivark-bench-log-").FullName;
         Folders.UseRoot(m_root);
         EngineLog.BindMainThread();
+        // As the boot does: without the table each record would draw a warning, itself a record.
+        ApplicationInfoCollecter.Init();
         LogManager.Init(true, false, 8000);
     }
 
@@ -59,6 +61,7 @@ public class LogManagerBenchmarks
     public void Cleanup()
     {
         LogManager.Reset();
+        ApplicationInfoCollecter.Reset();
         EngineLog.Reset();
         Folders.Reset();
         Directory.Delete(m_root, true);

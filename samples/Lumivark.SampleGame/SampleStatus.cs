@@ -22,8 +22,12 @@ public sealed class SampleStatus : IApplicationStatus
         FontSize = 48,
     };
 
+    private string m_title = "Lumivark";
+
     public override void OnEnterStatus()
     {
+        // The title is content: it comes through the asset layer, from bundles or built-in resources.
+        m_title = ResourceManager.LoadText("title") ?? m_title;
         CameraFade.FadeOut(c_revealTime, null, true);
     }
 
@@ -31,6 +35,6 @@ public sealed class SampleStatus : IApplicationStatus
     {
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         GuiApi.Box(screen, s_background);
-        GuiApi.Label(screen, "Lumivark", m_titleStyle);
+        GuiApi.Label(screen, m_title, m_titleStyle);
     }
 }

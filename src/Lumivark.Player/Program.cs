@@ -19,6 +19,7 @@ public static class Program
             Console.Error.WriteLine(PlayerOptions.Usage);
             return 2;
         }
+        BootWarmUp.Start();
         Lumivark.Core.SplashScreenStop.BeforeSplashScreen();
         EngineLog.EchoToConsole = true;
         IPlatformBackend backend = options.Headless

@@ -85,6 +85,7 @@ public sealed class FrameDriver
         EngineLog.DrainCrossThread();
         FollowFocus();
         Scenes.RunPendingLoads();
+        Bundles.BundleOperations.RunPending();
 
         ForEachScript(static s =>
         {

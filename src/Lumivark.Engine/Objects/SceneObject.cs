@@ -116,8 +116,20 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        Collect(this, includeInactive, result);
+        GetComponentsInChildren(result, includeInactive);
         return result;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the components of a type on this object and its
+    /// descendants: each object's own first, then its children depth first. Objects not active in the
+    /// scene are skipped with their descendants unless asked. Nothing is allocated beyond the list's growth.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        Collect(this, includeInactive, results);
 
         static void Collect(SceneObject o, bool inactive, List<T> into)
         {
@@ -125,10 +137,17 @@ public sealed class SceneObject : EngineObject
             {
                 return;
             }
-            into.AddRange(o.GetComponents<T>());
-            foreach (var child in o.Transform.Children)
+            foreach (var c in o.m_components)
             {
-                Collect(child.Owner, inactive, into);
+                if (c is T t && !c.IsDestroyed)
+                {
+                    into.Add(t);
+                }
+            }
+            var children = o.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Collect(children[i].Owner, inactive, into);
             }
         }
     }
@@ -233,25 +252,32 @@ public sealed class SceneObject : EngineObject
                 scene?.AddRoot(this);
             }
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.Owner.MoveToScene(scene, false);
+            children[i].Owner.MoveToScene(scene, false);
         }
     }
 
     /// <summary>Re-evaluates which scripts of this object and its descendants are live.</summary>
     internal void HierarchyChanged()
     {
-        foreach (var c in m_components.ToArray())
+        // Scripts may add or remove components and children while they are told; walk rented copies,
+        // so that pooled objects can be parked and handed out without allocating.
+        using (var components = RentedCopy<Component>.Of(m_components))
         {
-            if (c is Script s && !s.IsDestroyed)
+            for (var i = 0; i < components.Count; i++)
             {
-                RefreshScript(s);
+                if (components[i] is Script s && !s.IsDestroyed)
+                {
+                    RefreshScript(s);
+                }
             }
         }
-        foreach (var child in Transform.Children.ToArray())
+        using var children = RentedCopy<Transform>.Of(Transform.Children);
+        for (var i = 0; i < children.Count; i++)
         {
-            child.Owner.HierarchyChanged();
+            children[i].Owner.HierarchyChanged();
         }
     }
 
@@ -289,8 +315,24 @@ public sealed class SceneObject : EngineObject
         m_components.Remove(c);
     }
 
+    /// <summary>Raised once when the object is destroyed, by whatever means; the object already counts as destroyed.</summary>
+    public event Action<SceneObject>? Destroying;
+
     protected override void OnDestroyObject()
     {
+        var destroying = Destroying;
+        Destroying = null;
+        if (destroying != null)
+        {
+            try
+            {
+                destroying(this);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
         foreach (var child in Transform.Children.ToArray())
         {
             DestroyImmediate(child.Owner);

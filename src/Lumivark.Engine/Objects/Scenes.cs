@@ -117,7 +117,9 @@ public static class Scenes
     public static Scene Load(string name, bool additive = false)
     {
         var path = ScenePath(name);
-        var text = File.Exists(path) ? File.ReadAllText(path) : throw new FileNotFoundException($"scene \"{name}\" not found", path);
+        // Scenes of open scene bundles come before the package's scene files.
+        var text = Bundles.SceneBundles.FindText(name)
+            ?? (File.Exists(path) ? File.ReadAllText(path) : throw new FileNotFoundException($"scene \"{name}\" not found", path));
         return LoadFromText(name, text, additive);
     }
 
@@ -178,6 +180,22 @@ public static class Scenes
             o.SetActive(active);
         }
         return created;
+    }
+
+    /// <summary>Builds a detached object tree (a template) from text in the scene file's form holding one root object.</summary>
+    public static SceneObject BuildTemplate(string name, string text)
+    {
+        var file = ParseSceneFile(name, text);
+        if (file.objects is not { Count: 1 })
+        {
+            throw new FormatException($"template \"{name}\" must hold exactly one root object");
+        }
+        // Built under a scene that is never loaded, then detached, so no script of it wakes up.
+        var holder = new Scene(name, -1);
+        var (o, active) = Build(file.objects[0], holder, null);
+        o.MoveToScene(null, true);
+        o.SetActive(active);
+        return o;
     }
 
     internal static void RunPendingLoads()

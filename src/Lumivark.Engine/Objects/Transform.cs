@@ -43,7 +43,11 @@ public sealed class Transform
         }
     }
 
-    public Quaternion Rotation => Parent == null ? LocalRotation : Parent.Rotation * LocalRotation;
+    public Quaternion Rotation
+    {
+        get => Parent == null ? LocalRotation : Parent.Rotation * LocalRotation;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
 
     public Vector3 LossyScale => Parent == null ? LocalScale : Parent.LossyScale * LocalScale;
 
@@ -88,6 +92,38 @@ public sealed class Transform
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Moves this transform under a new parent (null: to the scene root); with <paramref name="keepWorldPlacement"/>
+    /// the local values change so that position, rotation and scale in the world stay as they were.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPlacement)
+    {
+        if (!keepWorldPlacement)
+        {
+            SetParent(parent);
+            return;
+        }
+        if (parent == Parent)
+        {
+            return;
+        }
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        SetParent(parent);
+        if (parent != null)
+        {
+            var parentScale = parent.LossyScale;
+            LocalScale = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y), Div(scale.Z, parentScale.Z));
+        }
+        else
+        {
+            LocalScale = scale;
+        }
+        Rotation = rotation;
+        Position = position;
     }
 
     internal void DetachForDestroy()

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Reflection;
 using Lumivark.Engine;
 using Lumivark.Engine.Events;
 using Lumivark.Engine.Frames;
@@ -30,6 +32,14 @@ public sealed class ApplicationManager : Script
     // without allocating and survives a table cleared or refilled while a walk is in progress.
     private readonly Dictionary<Type, AppModuleBase> allModules = new();
     private readonly WalkableList<AppModuleBase> m_moduleOrder = new();
+
+    // The per-frame hooks reach only the modules whose class overrides them, in the same order;
+    // calling the others would run the base's empty body.
+    private readonly WalkableList<AppModuleBase> m_updateModules = new();
+    private readonly WalkableList<AppModuleBase> m_fixedUpdateModules = new();
+    private readonly WalkableList<AppModuleBase> m_lateUpdateModules = new();
+    private readonly WalkableList<AppModuleBase> m_guiModules = new();
+    private readonly WalkableList<AppModuleBase> m_gizmosModules = new();
     private ApplicationConfig? m_config;
     private readonly TextStyle m_modeLabelStyle = new()
     {
@@ -92,8 +102,44 @@ public sealed class ApplicationManager : Script
     {
         foreach (var m in modules)
         {
-            m_moduleOrder.Add(m);
+            AddForwarded(m);
         }
+    }
+
+    private void AddForwarded(AppModuleBase module)
+    {
+        m_moduleOrder.Add(module);
+        var hooks = ModuleHooks.Of(module.GetType());
+        if (hooks.Update)
+        {
+            m_updateModules.Add(module);
+        }
+        if (hooks.FixedUpdate)
+        {
+            m_fixedUpdateModules.Add(module);
+        }
+        if (hooks.LateUpdate)
+        {
+            m_lateUpdateModules.Add(module);
+        }
+        if (hooks.Gui)
+        {
+            m_guiModules.Add(module);
+        }
+        if (hooks.Gizmos)
+        {
+            m_gizmosModules.Add(module);
+        }
+    }
+
+    private void ClearForwarded()
+    {
+        m_moduleOrder.Clear();
+        m_updateModules.Clear();
+        m_fixedUpdateModules.Clear();
+        m_lateUpdateModules.Clear();
+        m_guiModules.Clear();
+        m_gizmosModules.Clear();
     }
 
     internal static void ResetStatics()
@@ -203,7 +249,7 @@ public sealed class ApplicationManager : Script
             }
             module.SetConfig(config);
             allModules.Add(type, module);
-            m_moduleOrder.Add(module);
+            AddForwarded(module);
             result.Add(module);
         }
         return result;
@@ -260,7 +306,7 @@ public sealed class ApplicationManager : Script
         RunModuleInit(coreModules);
         EngineLog.Log("CoreModuleBase 同步初始化完成");
         allModules.Clear();
-        m_moduleOrder.Clear();
+        ClearForwarded();
         var all = GetGetChildTypesAndInstance<AppModuleBase>(config);
         EngineLog.Log("LibraryModuleBase 同步初始化开始");
         RunModuleInit(FilterAppModuleByType<LibraryModuleBase>(all));
@@ -297,26 +343,26 @@ public sealed class ApplicationManager : Script
 
     protected override void OnUpdate()
     {
-        Forward(static m => m.OnUpdate());
+        Forward(m_updateModules, default(UpdateCall));
         Guard(static () => OnApplicationUpdateEvent.Invoke());
         CurrentRunTime += Time.DeltaTime;
     }
 
     protected override void OnLateUpdate()
     {
-        Forward(static m => m.OnLateUpdate());
+        Forward(m_lateUpdateModules, default(LateUpdateCall));
         Guard(static () => OnApplicationLateUpdateEvent.Invoke());
     }
 
     protected override void OnFixedUpdate()
     {
-        Forward(static m => m.OnFixedUpdate());
+        Forward(m_fixedUpdateModules, default(FixedUpdateCall));
         Guard(static () => OnApplicationFixedUpdateEvent.Invoke());
     }
 
     protected override void OnGui()
     {
-        Forward(static m => m.OnGUIUpdate());
+        Forward(m_guiModules, default(GuiCall));
         Guard(static () => OnApplicationOnGUIEvent.Invoke());
         if (m_AppMode != AppMode.Release)
         {
@@ -335,32 +381,32 @@ public sealed class ApplicationManager : Script
 
     protected override void OnGizmos()
     {
-        Forward(static m => m.OnDrawGizmosUpdate());
+        Forward(m_gizmosModules, default(GizmosCall));
         Guard(static () => OnApplicationOnDrawGizmosEvent.Invoke());
     }
 
     protected override void OnPause(bool paused)
     {
-        Forward(paused, static (m, b) => m.OnApplicationPause(b));
+        Forward(m_moduleOrder, new PauseCall(paused));
         Guard(paused, static b => OnApplicationPauseEvent.Invoke(b));
     }
 
     protected override void OnFocus(bool focused)
     {
-        Forward(focused, static (m, b) => m.OnApplicationFocus(b));
+        Forward(m_moduleOrder, new FocusCall(focused));
         Guard(focused, static b => OnApplicationFocusEvent.Invoke(b));
     }
 
     protected override void OnQuit()
     {
-        Forward(static m => m.OnApplicationQuit());
+        Forward(m_moduleOrder, default(QuitCall));
         Guard(static () => OnApplicationQuitEvent.Invoke());
     }
 
     protected override void OnDestroyed()
     {
-        Forward(static m => m.OnBeforeDestroy());
-        Forward(static m => m.OnDestroy());
+        Forward(m_moduleOrder, default(BeforeDestroyCall));
+        Forward(m_moduleOrder, default(DestroyCall));
         Guard(static () => OnDestroyEvent.Invoke());
         RemoveAllListeners();
     }
@@ -381,34 +427,130 @@ public sealed class ApplicationManager : Script
         OnDestroyEvent.RemoveAllListeners();
     }
 
-    /// <summary>Calls every module of the table in its order; one module's failure is logged and the next runs.</summary>
-    private void Forward(Action<AppModuleBase> call)
+    /// <summary>
+    /// Calls every module of the list in its order; one module's failure is logged and the walk
+    /// resumes with the next. The call is a type argument, so each hook is a direct virtual call.
+    /// </summary>
+    private static void Forward<TCall>(WalkableList<AppModuleBase> modules, TCall call) where TCall : struct, IModuleCall
     {
-        foreach (var module in m_moduleOrder)
+        var walk = modules.GetEnumerator();
+        try
         {
-            try
+            while (true)
             {
-                call(module);
+                try
+                {
+                    while (walk.MoveNext())
+                    {
+                        call.Call(walk.Current);
+                    }
+                    return;
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Error(e.ToString());
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
+        }
+        finally
+        {
+            walk.Dispose();
         }
     }
 
-    private void Forward(bool flag, Action<AppModuleBase, bool> call)
+    private interface IModuleCall
     {
-        foreach (var module in m_moduleOrder)
+        void Call(AppModuleBase module);
+    }
+
+    private readonly struct UpdateCall : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnUpdate();
+    }
+
+    private readonly struct FixedUpdateCall : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnFixedUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnLateUpdate();
+    }
+
+    private readonly struct GuiCall : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnGUIUpdate();
+    }
+
+    private readonly struct GizmosCall : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnDrawGizmosUpdate();
+    }
+
+    private readonly struct QuitCall : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnApplicationQuit();
+    }
+
+    private readonly struct BeforeDestroyCall : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnBeforeDestroy();
+    }
+
+    private readonly struct DestroyCall : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnDestroy();
+    }
+
+    private readonly struct PauseCall(bool paused) : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnApplicationPause(paused);
+    }
+
+    private readonly struct FocusCall(bool focused) : IModuleCall
+    {
+        public void Call(AppModuleBase module) => module.OnApplicationFocus(focused);
+    }
+
+    /// <summary>Which per-frame hooks a module class overrides.</summary>
+    private sealed class ModuleHooks
+    {
+        [KeptAcrossRuns("facts about module classes, which do not change within a process")]
+        private static readonly ConditionalWeakTable<Type, ModuleHooks> s_hooks = new();
+
+        public bool Update { get; private init; }
+        public bool FixedUpdate { get; private init; }
+        public bool LateUpdate { get; private init; }
+        public bool Gui { get; private init; }
+        public bool Gizmos { get; private init; }
+
+        public static ModuleHooks Of(Type type) => s_hooks.GetValue(type, static t => new ModuleHooks
         {
-            try
+            Update = Overrides(t, nameof(AppModuleBase.OnUpdate)),
+            FixedUpdate = Overrides(t, nameof(AppModuleBase.OnFixedUpdate)),
+            LateUpdate = Overrides(t, nameof(AppModuleBase.OnLateUpdate)),
+            Gui = Overrides(t, nameof(AppModuleBase.OnGUIUpdate)),
+            Gizmos = Overrides(t, nameof(AppModuleBase.OnDrawGizmosUpdate)),
+        });
+
+        // True when a class between the module's own and the base declares an override of the
+        // hook; a class outside the base's line counts as overriding, so it is always called.
+        private static bool Overrides(Type type, string name)
+        {
+            var hook = typeof(AppModuleBase).GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!;
+            var level = type;
+            for (; level != null && level != typeof(AppModuleBase); level = level.BaseType)
             {
-                call(module, flag);
+                foreach (var method in level.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                {
+                    if (method.Name == name && method.GetParameters().Length == 0 && method.GetBaseDefinition() == hook)
+                    {
+                        return true;
+                    }
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.Error(e.ToString());
-            }
+            return level != typeof(AppModuleBase);
         }
     }
 

@@ -22,6 +22,10 @@ public static class GlobalEvent
     private static readonly List<ListWalk> s_walks = new();
     private static int s_walkDepth;
 
+    // Moves on whenever a table may come to hold another list under a key (a key's list made,
+    // dropped or cleared), so a walk looks its key up again only after such a change.
+    private static int s_tableVersion;
+
     static GlobalEvent()
     {
         StaticResets.Register(Reset);
@@ -84,6 +88,7 @@ public static class GlobalEvent
             else
             {
                 mUseOnceEventDic[type] = [handle];
+                s_tableVersion++;
             }
         }
         else
@@ -104,6 +109,7 @@ public static class GlobalEvent
                 if (list.Count == 0)
                 {
                     mUseOnceEventDic.Remove(type);
+                    s_tableVersion++;
                 }
             }
         }
@@ -118,6 +124,7 @@ public static class GlobalEvent
         ArgumentNullException.ThrowIfNull(type);
         mUseOnceEventDic.Remove(type);
         mEventDic.Remove(type);
+        s_tableVersion++;
     }
 
     /// <summary>
@@ -139,6 +146,29 @@ public static class GlobalEvent
         RemoveIfSameList(mUseOnceEventDic, type, once);
     }
 
+    /// <summary>
+    /// <see cref="DispatchEvent(Enum, object?[])"/> without boxing the key at every call: each
+    /// value's box is made once and looked up by the value.
+    /// </summary>
+    public static void DispatchEvent<TEnum>(TEnum type, params object?[] args) where TEnum : struct, Enum =>
+        DispatchEvent(EnumKeys<TEnum>.Box(type), args);
+
+    private static class EnumKeys<TEnum> where TEnum : struct, Enum
+    {
+        [KeptAcrossRuns("boxes of enumeration values, which never change")]
+        private static readonly Dictionary<TEnum, Enum> s_boxes = new();
+
+        public static Enum Box(TEnum value)
+        {
+            if (!s_boxes.TryGetValue(value, out var box))
+            {
+                box = value;
+                s_boxes[value] = box;
+            }
+            return box;
+        }
+    }
+
     public static void AddEvent(string eventKey, EventHandle? handle, bool isUseOnce = false)
     {
         ArgumentNullException.ThrowIfNull(eventKey);
@@ -157,6 +187,7 @@ public static class GlobalEvent
         else
         {
             table[eventKey] = [handle];
+            s_tableVersion++;
         }
     }
 
@@ -172,6 +203,7 @@ public static class GlobalEvent
         ArgumentNullException.ThrowIfNull(eventKey);
         m_stringEventDic.Remove(eventKey);
         m_stringOnceEventDic.Remove(eventKey);
+        s_tableVersion++;
     }
 
     /// <summary>Runs the key's persistent handlers, then its use-once handlers, each as its own guarded call.</summary>
@@ -197,6 +229,7 @@ public static class GlobalEvent
         mEventDic.Clear();
         m_stringEventDic.Clear();
         m_stringOnceEventDic.Clear();
+        s_tableVersion++;
     }
 
     public static void AddTypeEvent<T>(EventHandle<T>? handle, bool isUseOnce = false)
@@ -239,6 +272,7 @@ public static class GlobalEvent
         m_stringOnceEventDic.Clear();
         mEventDic.Clear();
         mUseOnceEventDic.Clear();
+        s_tableVersion++;
     }
 
     /// <summary>Back to the first state (empty tables); for tests.</summary>
@@ -270,8 +304,18 @@ public static class GlobalEvent
         walk ??= PushWalk(list);
         try
         {
-            while (walk.Next < list.Count && table.TryGetValue(key, out var current) && ReferenceEquals(current, list))
+            // The caller found the list under the key just now.
+            var version = s_tableVersion;
+            while (walk.Next < list.Count)
             {
+                if (version != s_tableVersion)
+                {
+                    if (!table.TryGetValue(key, out var current) || !ReferenceEquals(current, list))
+                    {
+                        break;
+                    }
+                    version = s_tableVersion;
+                }
                 var entry = list[walk.Next++];
                 if (entry == null)
                 {
@@ -360,6 +404,7 @@ public static class GlobalEvent
         if (table.TryGetValue(key, out var current) && ReferenceEquals(current, list))
         {
             table.Remove(key);
+            s_tableVersion++;
         }
     }
 

@@ -16,6 +16,7 @@ public static class ApplicationInfoCollecter
 
     private static readonly List<ApplicationInfoData> infos = new();
     private static bool isInit;
+    private static int s_lastAppEntryIndex;
 
     /// <summary>Raised with the caller's entry on every insertion or change.</summary>
     public static readonly EventListener<ApplicationInfoData> OnChangeInfo = new();
@@ -103,8 +104,50 @@ public static class ApplicationInfoCollecter
         return null;
     }
 
+    /// <summary>
+    /// <see cref="AddAppInfoValue"/> for a count published very often (the log ring's, once per
+    /// record): an unchanged count returns before anything is made, as the general path would
+    /// store and announce nothing for it either.
+    /// </summary>
+    internal static void PublishAppCount(string key, int count)
+    {
+        if (isInit && FindAppEntry(key) is { value: int current, description: null } && current == count)
+        {
+            return;
+        }
+        AddAppInfoValue(key, count, null);
+    }
+
+    // The entry found last is checked at its place first; the table only grows, so it stays there
+    // unless the live list was changed from outside, which the full search then finds.
+    private static ApplicationInfoData? FindAppEntry(string key)
+    {
+        var index = s_lastAppEntryIndex;
+        if (index < infos.Count)
+        {
+            var cached = infos[index];
+            if (string.Equals(cached.typeLabel, Label_App, StringComparison.Ordinal)
+                && string.Equals(cached.key, key, StringComparison.Ordinal))
+            {
+                return cached;
+            }
+        }
+        for (var i = 0; i < infos.Count; i++)
+        {
+            var info = infos[i];
+            if (string.Equals(info.typeLabel, Label_App, StringComparison.Ordinal)
+                && string.Equals(info.key, key, StringComparison.Ordinal))
+            {
+                s_lastAppEntryIndex = i;
+                return info;
+            }
+        }
+        return null;
+    }
+
     internal static void Reset()
     {
+        s_lastAppEntryIndex = 0;
         infos.Clear();
         isInit = false;
         OnChangeInfo.RemoveAllListeners();

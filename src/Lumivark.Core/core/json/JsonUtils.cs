@@ -11,7 +11,7 @@ namespace Lumivark.Core;
 /// before base types, nulls left out), and <see cref="JsonTextCodec"/> writes the tree; reading runs
 /// the other way.
 /// </summary>
-public static class JsonUtils
+public static partial class JsonUtils
 {
     private static readonly Type s_listDefinition = typeof(List<>);
     private static readonly Type s_dictionaryDefinition = typeof(Dictionary<,>);
@@ -25,14 +25,14 @@ public static class JsonUtils
     {
         try
         {
-            if (!TryToTree(data, 0, out var tree))
+            if (data == null || WritePlanOf(data.GetType()).Kind == WriteKind.Nothing)
             {
                 return "";
             }
-            var text = JsonTextCodec.SerializeObject(tree);
+            var text = WriteText(data);
             if (text == null)
             {
-                EngineLog.Error("JSON text could not be written for " + data!.GetType().FullName);
+                EngineLog.Error("JSON text could not be written for " + data.GetType().FullName);
             }
             return text;
         }
@@ -83,8 +83,7 @@ public static class JsonUtils
         {
             return null;
         }
-        var tree = JsonTextCodec.DeserializeObject(json);
-        return ChangeJsonDataToObjectByType(type, tree);
+        return ReadText(type, json);
     }
 
     public static bool TryFromJson(out object? res, Type type, string? json)
@@ -177,6 +176,9 @@ public static class JsonUtils
 
     // ---------------------------------------------------------------- object to tree
 
+    /// <summary>The tree that <see cref="ToJson"/> writes, built whole (tests compare the two ways).</summary>
+    internal static object? ObjectToTree(object? data) => TryToTree(data, 0, out var tree) ? tree : null;
+
     private static bool TryToTree(object? value, int depth, out object? node)
     {
         node = null;
@@ -184,37 +186,27 @@ public static class JsonUtils
         {
             return false;
         }
-        var type = value.GetType();
-        if (ReflectionUtils.IsDelegate(type))
+        var plan = WritePlanOf(value.GetType());
+        switch (plan.Kind)
         {
-            return false;
-        }
-        if (IsSimpleKind(type))
-        {
-            node = value;
-            return true;
+            case WriteKind.Nothing:
+                return false;
+            case WriteKind.Simple:
+                node = value;
+                return true;
         }
         depth++;
         if (depth > JsonTextCodec.c_maxDepth)
         {
             throw new JsonDepthException();
         }
-        if (value is Array array)
+        node = plan.Kind switch
         {
-            node = ArrayToTree(array, depth);
-        }
-        else if ((type.IsClass || type.IsGenericType) && FindGenericInterface(type, typeof(IList<>)) is { } listInterface)
-        {
-            node = ListToTree(value, listInterface, depth);
-        }
-        else if ((type.IsClass || type.IsGenericType) && FindGenericInterface(type, typeof(IDictionary<,>)) is { } dictionaryInterface)
-        {
-            node = DictionaryToTree(value, dictionaryInterface, depth);
-        }
-        else
-        {
-            node = RecordToTree(value, type, depth);
-        }
+            WriteKind.Array => ArrayToTree((Array)value, depth),
+            WriteKind.List => plan.IsPlainList ? ListToTree((IList)value, depth) : plan.ListItems(value, depth),
+            WriteKind.Dictionary => plan.Entries(value, depth),
+            _ => RecordToTree(value, plan, depth),
+        };
         return true;
     }
 
@@ -222,6 +214,18 @@ public static class JsonUtils
     {
         var length = array.Length;
         var list = new JsonArray(length);
+        // Arrays of references are read without a box per element.
+        if (array is object?[] references && array.GetType().GetElementType()!.IsClass)
+        {
+            for (var i = 0; i < references.Length; i++)
+            {
+                if (TryToTree(references[i], depth, out var item))
+                {
+                    list.Add(item);
+                }
+            }
+            return list;
+        }
         for (var i = 0; i < length; i++)
         {
             if (TryToTree(array.GetValue(i), depth, out var item))
@@ -232,32 +236,13 @@ public static class JsonUtils
         return list;
     }
 
-    private static JsonArray ListToTree(object value, Type listInterface, int depth)
+    private static JsonArray ListToTree(IList plain, int depth)
     {
-        JsonArray list;
-        if (value is IList plain)
+        var count = plain.Count;
+        var list = new JsonArray(count);
+        for (var i = 0; i < count; i++)
         {
-            var count = plain.Count;
-            list = new JsonArray(count);
-            for (var i = 0; i < count; i++)
-            {
-                if (TryToTree(plain[i], depth, out var item))
-                {
-                    list.Add(item);
-                }
-            }
-            return list;
-        }
-        var elementType = listInterface.GetGenericArguments()[0];
-        var countProperty = typeof(ICollection<>).MakeGenericType(elementType).GetProperty(nameof(ICollection<object>.Count))!;
-        var itemProperty = listInterface.GetProperty("Item")!;
-        var total = (int)countProperty.GetValue(value)!;
-        list = new JsonArray(total);
-        var index = new object[1];
-        for (var i = 0; i < total; i++)
-        {
-            index[0] = i;
-            if (TryToTree(itemProperty.GetValue(value, index), depth, out var item))
+            if (TryToTree(plain[i], depth, out var item))
             {
                 list.Add(item);
             }
@@ -265,42 +250,17 @@ public static class JsonUtils
         return list;
     }
 
-    private static Dictionary<object, object?> DictionaryToTree(object value, Type dictionaryInterface, int depth)
+    private static Dictionary<object, object?> RecordToTree(object value, WritePlan plan, int depth)
     {
-        // Key and value types come from the implemented interface, whatever the class's own parameters are.
-        var pairType = typeof(KeyValuePair<,>).MakeGenericType(dictionaryInterface.GetGenericArguments());
-        var keyProperty = pairType.GetProperty(nameof(KeyValuePair<object, object>.Key))!;
-        var valueProperty = pairType.GetProperty(nameof(KeyValuePair<object, object>.Value))!;
-        var getEnumerator = typeof(IEnumerable<>).MakeGenericType(pairType).GetMethod(nameof(IEnumerable.GetEnumerator))!;
-        var map = new Dictionary<object, object?>();
-        var entries = (IEnumerator)getEnumerator.Invoke(value, null)!;
-        try
-        {
-            while (entries.MoveNext())
-            {
-                var entry = entries.Current;
-                if (TryToTree(keyProperty.GetValue(entry), depth, out var key)
-                    && TryToTree(valueProperty.GetValue(entry), depth, out var item))
-                {
-                    map[key!] = item;
-                }
-            }
-        }
-        finally
-        {
-            (entries as IDisposable)?.Dispose();
-        }
-        return map;
-    }
-
-    private static Dictionary<object, object?> RecordToTree(object value, Type type, int depth)
-    {
-        var map = new Dictionary<object, object?>();
-        foreach (var field in GetSelectedFields(type))
+        plan.CountUse();
+        var fields = plan.Fields;
+        var properties = plan.Properties;
+        var map = new Dictionary<object, object?>(fields.Length + properties.Length);
+        foreach (var field in fields)
         {
             try
             {
-                if (TryToTree(field.GetValue(value), depth, out var item))
+                if (TryToTree(field.Get(value), depth, out var item))
                 {
                     map.Add(field.Name, item);
                 }
@@ -314,11 +274,11 @@ public static class JsonUtils
                 // A field that cannot be read is left out without a word.
             }
         }
-        foreach (var property in GetSelectedProperties(type))
+        foreach (var property in properties)
         {
             try
             {
-                if (TryToTree(property.GetValue(value), depth, out var item))
+                if (TryToTree(property.Get(value), depth, out var item))
                 {
                     map.Add(property.Name, item);
                 }
@@ -329,7 +289,7 @@ public static class JsonUtils
             }
             catch (Exception e)
             {
-                EngineLog.Error(type + " property :" + property.Name + "\n" + e);
+                EngineLog.Error(plan.Type + " property :" + property.Name + "\n" + e);
             }
         }
         return map;
@@ -337,46 +297,33 @@ public static class JsonUtils
 
     // ---------------------------------------------------------------- tree to object
 
-    internal static object? ChangeJsonDataToObjectByType(Type type, object? data)
+    internal static object? ChangeJsonDataToObjectByType(Type type, object? data) =>
+        data == null ? null : ChangeJsonDataToObjectByType(ReadPlanOf(type), data);
+
+    private static object? ChangeJsonDataToObjectByType(ReadPlan plan, object? data)
     {
         if (data == null)
         {
             return null;
         }
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying != null && !IsSimpleKind(underlying))
+        if (plan.Kind == ReadKind.Unwrap)
         {
             // An optional record is read as the record itself; its box is the optional's box.
-            return ChangeJsonDataToObjectByType(underlying, data);
+            return ChangeJsonDataToObjectByType(plan.Inner, data);
         }
+        var type = plan.Type;
         object? result;
         try
         {
-            if (IsSimpleKind(type))
+            result = plan.Kind switch
             {
-                result = JsonTextCodec.CurrentJsonValueStrategy.DeserializeObject(data, type);
-            }
-            else if (type.IsArray)
-            {
-                result = TreeToArray(type, data);
-            }
-            else if (type.IsGenericType && FindGenericInterface(type, typeof(IList<>)) is { } listInterface)
-            {
-                result = TreeToList(listInterface.GetGenericArguments()[0], data);
-            }
-            else if (type.IsGenericType && FindGenericInterface(type, typeof(IDictionary<,>)) is { } dictionaryInterface)
-            {
-                var arguments = dictionaryInterface.GetGenericArguments();
-                result = TreeToDictionary(arguments[0], arguments[1], data);
-            }
-            else if (!type.IsInterface && !type.ContainsGenericParameters && (type.IsClass || type.IsValueType))
-            {
-                result = TreeToRecord(type, data);
-            }
-            else
-            {
-                result = null;
-            }
+                ReadKind.Simple => JsonTextCodec.CurrentJsonValueStrategy.DeserializeObject(data, type),
+                ReadKind.Array => TreeToArray(plan, data),
+                ReadKind.List => TreeToList(plan, data),
+                ReadKind.Dictionary => TreeToDictionary(plan, data),
+                ReadKind.Record => TreeToRecord(plan, data),
+                _ => null,
+            };
         }
         catch (Exception e)
         {
@@ -387,6 +334,11 @@ public static class JsonUtils
         {
             throw new InvalidOperationException(c_changeError);
         }
+        // A result of exactly the target type is what the conversion below would return unchanged.
+        if (result.GetType() == type)
+        {
+            return result;
+        }
         var converted = ChangeType(result, type);
         if (converted != null && !type.IsInstanceOfType(converted))
         {
@@ -396,12 +348,12 @@ public static class JsonUtils
         return converted;
     }
 
-    private static Array? TreeToArray(Type type, object data)
+    private static Array? TreeToArray(ReadPlan plan, object data)
     {
-        var elementType = type.GetElementType()!;
+        var elementType = plan.ElementType!;
         try
         {
-            var list = TreeToList(elementType, data);
+            var list = TreeToList(plan, data);
             var array = Array.CreateInstance(elementType, list.Count);
             list.CopyTo(array, 0);
             return array;
@@ -414,16 +366,30 @@ public static class JsonUtils
         }
     }
 
-    private static IList TreeToList(Type elementType, object data)
+    private static IList TreeToList(ReadPlan plan, object data)
     {
-        var list = (IList)ReflectionUtils.CreateDefultInstance(s_listDefinition.MakeGenericType(elementType))!;
+        var list = (IList)plan.Create(plan.ContainerType)!;
         if (data is not IList items)
         {
             return list;
         }
+        var elementPlan = plan.Inner;
+        // The reader's own lists are walked without an enumerator box.
+        if (items is List<object?> plain)
+        {
+            foreach (var item in plain)
+            {
+                var value = ChangeJsonDataToObjectByType(elementPlan, item);
+                if (value != null)
+                {
+                    list.Add(value);
+                }
+            }
+            return list;
+        }
         foreach (var item in items)
         {
-            var value = ChangeJsonDataToObjectByType(elementType, item);
+            var value = ChangeJsonDataToObjectByType(elementPlan, item);
             if (value != null)
             {
                 list.Add(value);
@@ -432,62 +398,70 @@ public static class JsonUtils
         return list;
     }
 
-    private static IDictionary TreeToDictionary(Type keyType, Type valueType, object data)
+    private static IDictionary TreeToDictionary(ReadPlan plan, object data)
     {
-        var dictionary = (IDictionary)ReflectionUtils.CreateDefultInstance(s_dictionaryDefinition.MakeGenericType(keyType, valueType))!;
+        var dictionary = (IDictionary)plan.Create(plan.ContainerType)!;
         if (data is not IDictionary<object, object?> map)
         {
             return dictionary;
         }
-        var emptyValue = valueType.IsValueType ? Activator.CreateInstance(valueType) : null;
+        var emptyValue = plan.EmptyValue;
+        var keyPlan = plan.Inner;
+        var valuePlan = plan.Value;
         foreach (var entry in map)
         {
-            var key = ChangeJsonDataToObjectByType(keyType, entry.Key)!;
-            var value = ChangeJsonDataToObjectByType(valueType, entry.Value) ?? emptyValue;
+            var key = ChangeJsonDataToObjectByType(keyPlan, entry.Key)!;
+            var value = ChangeJsonDataToObjectByType(valuePlan, entry.Value) ?? emptyValue;
             dictionary.Add(key, value);
         }
         return dictionary;
     }
 
-    private static object? TreeToRecord(Type type, object data)
+    private static object? TreeToRecord(ReadPlan plan, object data)
     {
+        var type = plan.Type;
         if (data is not IDictionary<object, object?> map)
         {
             throw new InvalidCastException("A JSON object is needed for " + type.FullName + ", not " + data.GetType().FullName);
         }
-        var instance = ReflectionUtils.CreateDefultInstance(type);
+        var instance = plan.Create(type);
         if (instance == null)
         {
             return null;
         }
-        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var field in GetSelectedFields(type))
+        var fields = plan.Fields;
+        if (map is Dictionary<object, object?> plainMap)
         {
-            fields[field.Name] = field;
-        }
-        Dictionary<string, PropertyInfo>? properties = null;
-        foreach (var entry in map)
-        {
-            var name = Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "";
-            try
+            // The reader's own maps are walked without an enumerator box.
+            foreach (var entry in plainMap)
             {
-                if (fields.TryGetValue(name, out var field))
-                {
-                    field.SetValue(instance, ChangeJsonDataToObjectByType(field.FieldType, entry.Value));
-                    continue;
-                }
-                properties ??= GetSelectedProperties(type).ToDictionary(p => p.Name, StringComparer.Ordinal);
-                if (properties.TryGetValue(name, out var property))
-                {
-                    property.SetValue(instance, ChangeJsonDataToObjectByType(property.PropertyType, entry.Value));
-                }
+                SetMember(plan, fields, instance, entry.Key, entry.Value);
             }
-            catch (Exception e)
+        }
+        else
+        {
+            foreach (var entry in map)
             {
-                EngineLog.Error("property :" + name + "\n" + e);
+                SetMember(plan, fields, instance, entry.Key, entry.Value);
             }
         }
         return instance;
+    }
+
+    private static void SetMember(ReadPlan plan, Dictionary<string, MemberSetter> fields, object instance, object key, object? value)
+    {
+        var name = key as string ?? Convert.ToString(key, CultureInfo.InvariantCulture) ?? "";
+        try
+        {
+            if (fields.TryGetValue(name, out var field) || plan.Properties.TryGetValue(name, out field))
+            {
+                field.Set(instance, ChangeJsonDataToObjectByType(field.Plan, value));
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("property :" + name + "\n" + e);
+        }
     }
 
     // ---------------------------------------------------------------- member selection and kinds

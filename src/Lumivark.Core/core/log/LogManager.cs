@@ -16,6 +16,7 @@ public static class LogManager
     private const string c_IsOpenLog = "IsOpenLog";
     private const int c_defaultCachMaxeNum = 8000;
     private const int c_minCachMaxeNum = 100;
+    private const string c_logCacheNumKey = "LogCacheNum";
 
     /// <summary>Raised for each record whose type is in the filter set.</summary>
     public static readonly EventListener<LogInfo> OnFilterLogMessageReceived = new();
@@ -42,6 +43,9 @@ public static class LogManager
     // Written on the main thread only; capture reads it without the lock for a provisional number.
     private static int indexCounter;
     private static bool isInit;
+
+    // Set while a drain processes its records, which then share one flush of the file.
+    private static bool s_draining;
 
     /// <summary>
     /// Where the engine's delivering handler comes from. This engine hands it out directly; a
@@ -147,7 +151,15 @@ public static class LogManager
             }
             try
             {
-                s_LogOutPutThread.Log(info);
+                // Inside a drain the file is flushed once at its end.
+                if (s_draining)
+                {
+                    s_LogOutPutThread.Write(info);
+                }
+                else
+                {
+                    s_LogOutPutThread.Log(info);
+                }
             }
             catch (Exception)
             {
@@ -160,7 +172,7 @@ public static class LogManager
             logInfoCaches.Dequeue();
         }
         logInfoCaches.Enqueue(info);
-        ApplicationInfoCollecter.AddAppInfoValue("LogCacheNum", logInfoCaches.Count, null);
+        ApplicationInfoCollecter.PublishAppCount(c_logCacheNumKey, logInfoCaches.Count);
     }
 
     /// <summary>Back to the state before the first <see cref="Init"/>: no capture, no file, empty ring, default settings.</summary>
@@ -189,6 +201,7 @@ public static class LogManager
         m_isLogOpenState = false;
         indexCounter = 0;
         isInit = false;
+        s_draining = false;
         s_engineDefaultHandler = DefaultEngineHandler;
     }
 
@@ -289,6 +302,8 @@ public static class LogManager
             logTempCaches = s_drainSpare ?? new List<LogInfo>();
             s_drainSpare = null;
         }
+        var outer = s_draining;
+        s_draining = true;
         try
         {
             foreach (var info in taken)
@@ -298,8 +313,25 @@ public static class LogManager
         }
         finally
         {
+            s_draining = outer;
             taken.Clear();
             s_drainSpare = taken;
+            if (!outer)
+            {
+                FlushFile();
+            }
+        }
+    }
+
+    // A failing flush is swallowed as a failing write is.
+    private static void FlushFile()
+    {
+        try
+        {
+            s_LogOutPutThread.Flush();
+        }
+        catch (Exception)
+        {
         }
     }
 

@@ -26,6 +26,9 @@ public class LogOutPutThread
     // Enough for any burst of runs within one second; past it the name clash is reported.
     private const int c_maxNameSuffix = 1000;
 
+    // Large enough for a drain's worth of ordinary records between flushes.
+    private const int c_writerBufferSize = 64 * 1024;
+
     private static readonly string s_frameLine = new('-', c_frameWidth);
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
@@ -44,6 +47,7 @@ public class LogOutPutThread
     }
 
     private StreamWriter? mLogWriter;
+    private LineStamp? m_lineStamp;
 
     /// <summary>Full path of the open file, or null.</summary>
     internal string? CurrentPath { get; private set; }
@@ -64,7 +68,8 @@ public class LogOutPutThread
             s_logFolder = folder;
             FileTool.CreatPath(folder);
             var (stream, path) = CreateFresh(folder, prefix + timePart);
-            mLogWriter = new StreamWriter(stream, s_utf8NoBom) { AutoFlush = true };
+            // Flushed after each record written on its own and once after each drain, not per write.
+            mLogWriter = new StreamWriter(stream, s_utf8NoBom, c_writerBufferSize);
             CurrentPath = path;
         }
         catch (Exception e)
@@ -75,30 +80,52 @@ public class LogOutPutThread
 
     /// <summary>
     /// Writes one record. Errors, asserts and exceptions get a framed block with their stack
-    /// trace; the rest one line. Each record goes out in one write, so one flush per record.
+    /// trace; the rest one line. The record reaches the file before this returns.
     /// </summary>
     public void Log(LogInfo log)
+    {
+        if (Write(log))
+        {
+            mLogWriter!.Flush();
+        }
+    }
+
+    /// <summary>Writes one record into the buffer; the drain flushes once for all its records.</summary>
+    internal bool Write(LogInfo log)
     {
         var writer = mLogWriter;
         if (writer == null)
         {
-            return;
+            return false;
         }
-        var time = s_now().ToString(c_lineTimeFormat, CultureInfo.InvariantCulture);
+        var time = LineTime(s_now());
         var nl = writer.NewLine;
         if (log.type is LogLevel.Error or LogLevel.Assert or LogLevel.Exception)
         {
-            writer.Write(string.Concat(
-                s_frameLine + nl,
-                time + "\t" + log.message + "\n" + nl,
-                log.stackTrace + nl,
-                s_frameLine + nl));
+            writer.Write(s_frameLine);
+            writer.Write(nl);
+            writer.Write(time);
+            writer.Write('\t');
+            writer.Write(log.message);
+            writer.Write('\n');
+            writer.Write(nl);
+            writer.Write(log.stackTrace);
+            writer.Write(nl);
+            writer.Write(s_frameLine);
+            writer.Write(nl);
         }
         else
         {
-            writer.Write(time + "\t" + log.message + nl);
+            writer.Write(time);
+            writer.Write('\t');
+            writer.Write(log.message);
+            writer.Write(nl);
         }
+        return true;
     }
+
+    /// <summary>Hands what is buffered to the file.</summary>
+    internal void Flush() => mLogWriter?.Flush();
 
     public void Close()
     {
@@ -187,6 +214,22 @@ public class LogOutPutThread
     private static string PersistentLogFolder() => PathTool.GetPath(ResLoadLocation.Persistent) + LogPath;
 
     private static bool IsMobilePlatform() => AppInfo.Platform is "Android" or "iOS";
+
+    // The stamp has whole seconds, and a drain writes many records within one, so the text of the
+    // last second is kept.
+    private string LineTime(DateTime now)
+    {
+        var second = now.Ticks / TimeSpan.TicksPerSecond;
+        var stamp = m_lineStamp;
+        if (stamp == null || stamp.Second != second)
+        {
+            stamp = new LineStamp(second, now.ToString(c_lineTimeFormat, CultureInfo.InvariantCulture));
+            m_lineStamp = stamp;
+        }
+        return stamp.Text;
+    }
+
+    private sealed record LineStamp(long Second, string Text);
 
     private static string DefaultDeviceUniqueIdentifier() => SystemInfoManager.deviceUniqueIdentifier;
 

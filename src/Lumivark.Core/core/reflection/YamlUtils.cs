@@ -11,19 +11,20 @@ namespace Lumivark.Core;
 /// </summary>
 public static class YamlUtils
 {
-    // Built serializers hold no per-call state, so one of each serves every call.
+    // Built serializers hold no per-call state, so one of each serves every call. Each is built on
+    // its first use: the boot only reads, and building a writer costs as much as a first read.
     [KeptAcrossRuns("configured once; holds no state between calls")]
-    private static readonly ISerializer s_objectWriter = new SerializerBuilder()
+    private static readonly Lazy<ISerializer> s_objectWriter = new(static () => new SerializerBuilder()
         // Texts such as "null", "~", "true" or "12" must come back as texts, not as other values.
         .WithQuotingNecessaryStrings()
         .WithEventEmitter(next => new LineBreakPreservingEmitter(next))
-        .Build();
+        .Build());
 
     [KeptAcrossRuns("configured once; holds no state between calls")]
-    private static readonly ISerializer s_treeWriter = new SerializerBuilder().Build();
+    private static readonly Lazy<ISerializer> s_treeWriter = new(static () => new SerializerBuilder().Build());
 
     [KeptAcrossRuns("configured once; holds no state between calls")]
-    private static readonly ISerializer s_jsonWriter = new SerializerBuilder().JsonCompatible().Build();
+    private static readonly Lazy<ISerializer> s_jsonWriter = new(static () => new SerializerBuilder().JsonCompatible().Build());
 
     [KeptAcrossRuns("configured once; holds no state between calls")]
     private static readonly IDeserializer s_reader = new DeserializerBuilder()
@@ -37,7 +38,7 @@ public static class YamlUtils
         {
             return null;
         }
-        return s_objectWriter.Serialize(obj);
+        return s_objectWriter.Value.Serialize(obj);
     }
 
     /// <summary>The object of <paramref name="dataType"/> read from the text; null for null or empty text.</summary>
@@ -66,7 +67,7 @@ public static class YamlUtils
     {
         ArgumentNullException.ThrowIfNull(json);
         var tree = s_reader.Deserialize(new StringReader(json));
-        return s_treeWriter.Serialize(tree);
+        return s_treeWriter.Value.Serialize(tree);
     }
 
     /// <summary>Rewrites YAML text, read without a target type, in the JSON-compatible form.</summary>
@@ -74,7 +75,7 @@ public static class YamlUtils
     {
         ArgumentNullException.ThrowIfNull(yaml);
         var tree = s_reader.Deserialize(new StringReader(yaml));
-        return s_jsonWriter.Serialize(tree);
+        return s_jsonWriter.Value.Serialize(tree);
     }
 
     /// <summary>

@@ -1,0 +1,815 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
+namespace Lumivark.Core;
+
+// Text to tree.
+public static partial class JsonTextCodec
+{
+    internal enum ReadFailure
+    {
+        None,
+        Malformed,
+        LoneLowSurrogate,
+    }
+
+    /// <summary>One read over UTF-16 code units; the first failure stops it.</summary>
+    internal struct Reader
+    {
+        private const int c_maxCachedKeyLength = 64;
+        // Direct-mapped, a power of two: a miss only costs the allocation it would have cost anyway.
+        private const int c_keyTableBits = 8;
+        private const int c_keyTableSize = 1 << c_keyTableBits;
+        // Short texts end within a few characters, sooner than a vector search gets going.
+        private const int c_scalarScanLength = 16;
+        private const int c_hintDepths = 16;
+        private const int c_hintMembers = 16;
+        // A hint only presizes; a long list is not worth copying into every sibling's capacity.
+        private const int c_maxSizeHint = 64;
+        // Bits of space, tab, line feed, carriage return, backspace and form feed.
+        private const ulong c_whitespace = 1UL << ' ' | 1UL << '\t' | 1UL << '\n' | 1UL << '\r' | 1UL << '\b' | 1UL << '\f';
+        // Bits of the characters of a number run (digits, signs, point, exponent letters), from '+' on.
+        private const ulong c_numberChars = 0x3FFUL << ('0' - '+') | 1UL << 0 | 1UL << ('-' - '+') | 1UL << ('.' - '+')
+            | 1UL << ('e' - '+') | 1UL << ('E' - '+');
+
+        private readonly string m_json;
+        private int m_index;
+        private string?[]? m_keys;
+        private int[]? m_sizeHints;
+        private StringBuilder? m_builder;
+        private int[]? m_keySpans;
+        private int m_keySpanCount;
+
+        public Reader(string json)
+        {
+            m_json = json;
+            m_index = 0;
+            m_keys = null;
+            m_sizeHints = null;
+            m_builder = null;
+            m_keySpans = null;
+            m_keySpanCount = 0;
+            Failure = ReadFailure.None;
+        }
+
+        public ReadFailure Failure { get; private set; }
+
+        /// <summary>Gives back the pooled buffers, emptied so that they hold nothing of this read.</summary>
+        public void Release()
+        {
+            if (m_keys != null)
+            {
+                ArrayPool<string?>.Shared.Return(m_keys, clearArray: true);
+                m_keys = null;
+            }
+            if (m_sizeHints != null)
+            {
+                ArrayPool<int>.Shared.Return(m_sizeHints);
+                m_sizeHints = null;
+            }
+            if (m_builder != null)
+            {
+                ReturnBuilder(m_builder);
+                m_builder = null;
+            }
+            if (m_keySpans != null)
+            {
+                ArrayPool<int>.Shared.Return(m_keySpans);
+                m_keySpans = null;
+            }
+        }
+
+        public object? ReadValue(int depth) => ReadValue(depth, 0);
+
+        /// <summary>The position in the text; a caller that read ahead sets it back to a value's start.</summary>
+        internal int Index
+        {
+            readonly get => m_index;
+            set => m_index = value;
+        }
+
+        // member is the value's position in its map (0 in a list), which keys the size hints.
+        private object? ReadValue(int depth, int member)
+        {
+            switch (Peek())
+            {
+                case '"':
+                    return ReadString();
+                case '{':
+                    return ReadObject(depth + 1, member);
+                case '[':
+                    return ReadArray(depth + 1, member);
+                case '-':
+                case >= '0' and <= '9':
+                    return ReadNumber();
+                case 't':
+                    if (ReadWord("true"))
+                    {
+                        return s_true;
+                    }
+                    break;
+                case 'f':
+                    if (ReadWord("false"))
+                    {
+                        return s_false;
+                    }
+                    break;
+                case 'n':
+                    if (ReadWord("null"))
+                    {
+                        return null;
+                    }
+                    break;
+            }
+            Fail();
+            return null;
+        }
+
+        private void Fail(ReadFailure failure = ReadFailure.Malformed)
+        {
+            if (Failure == ReadFailure.None)
+            {
+                Failure = failure;
+            }
+        }
+
+        // Skips whitespace and gives the character there without consuming it, or -1 at the end.
+        internal int Peek()
+        {
+            var json = m_json;
+            var i = m_index;
+            while ((uint)i < (uint)json.Length)
+            {
+                var c = json[i];
+                if (c > ' ' || ((1UL << c) & c_whitespace) == 0)
+                {
+                    m_index = i;
+                    return c;
+                }
+                i++;
+            }
+            m_index = i;
+            return -1;
+        }
+
+        internal bool ReadWord(string word)
+        {
+            if (!m_json.AsSpan(m_index).StartsWith(word, StringComparison.Ordinal))
+            {
+                return false;
+            }
+            m_index += word.Length;
+            return true;
+        }
+
+        private Dictionary<object, object?>? ReadObject(int depth, int member)
+        {
+            if (depth > c_maxDepth)
+            {
+                Fail();
+                return null;
+            }
+            m_index++;
+            var hint = HintSlot(depth, member);
+            var map = new Dictionary<object, object?>(SizeHint(hint));
+            while (true)
+            {
+                var c = Peek();
+                if (c == ',')
+                {
+                    m_index++;
+                    continue;
+                }
+                if (c == '}')
+                {
+                    m_index++;
+                    KeepSizeHint(hint, map.Count);
+                    return map;
+                }
+                if (c < 0)
+                {
+                    Fail();
+                    return null;
+                }
+                var key = c == '"' ? ReadKey() : ReadValue(depth, map.Count);
+                if (Failure != ReadFailure.None)
+                {
+                    return null;
+                }
+                // A null key cannot be held by the map; treat it as malformed text.
+                if (key == null || Peek() != ':')
+                {
+                    Fail();
+                    return null;
+                }
+                m_index++;
+                var value = ReadValue(depth, map.Count);
+                if (Failure != ReadFailure.None)
+                {
+                    return null;
+                }
+                // A key that occurs twice keeps its first place and its last value.
+                map[key] = value;
+            }
+        }
+
+        private JsonArray? ReadArray(int depth, int member)
+        {
+            if (depth > c_maxDepth)
+            {
+                Fail();
+                return null;
+            }
+            m_index++;
+            var hint = HintSlot(depth, member);
+            var array = new JsonArray(SizeHint(hint));
+            while (true)
+            {
+                var c = Peek();
+                if (c == ',')
+                {
+                    m_index++;
+                    continue;
+                }
+                if (c == ']')
+                {
+                    m_index++;
+                    KeepSizeHint(hint, array.Count);
+                    return array;
+                }
+                if (c < 0)
+                {
+                    Fail();
+                    return null;
+                }
+                var value = ReadValue(depth, 0);
+                if (Failure != ReadFailure.None)
+                {
+                    return null;
+                }
+                array.Add(value);
+            }
+        }
+
+        // Sibling containers tend to have the same size: the records of one list, and the same member
+        // of each record. So the size last seen at a depth and member position presizes the next
+        // container there, which spares the growth steps without gathering the items first.
+        private static int HintSlot(int depth, int member) =>
+            depth < c_hintDepths && member < c_hintMembers ? depth * c_hintMembers + member : -1;
+
+        private readonly int SizeHint(int slot) => slot >= 0 && m_sizeHints != null ? m_sizeHints[slot] : 0;
+
+        private void KeepSizeHint(int slot, int count)
+        {
+            if (slot >= 0)
+            {
+                m_sizeHints ??= RentCleared<int>(c_hintDepths * c_hintMembers);
+                m_sizeHints[slot] = Math.Min(count, c_maxSizeHint);
+            }
+        }
+
+        // Pooled arrays come back as their last user left them.
+        private static T[] RentCleared<T>(int length)
+        {
+            var array = ArrayPool<T>.Shared.Rent(length);
+            Array.Clear(array);
+            return array;
+        }
+
+        // The position is on the opening quote.
+        private string ReadString()
+        {
+            var start = m_index + 1;
+            return ReadText(start, start);
+        }
+
+        // Records repeat their member names, so short keys without escapes are made once per read.
+        internal string ReadKey()
+        {
+            var json = m_json;
+            var start = m_index + 1;
+            var limit = Math.Min(json.Length, start + c_maxCachedKeyLength);
+            for (var i = start; i < limit; i++)
+            {
+                var c = json[i];
+                if (c == '"')
+                {
+                    m_index = i + 1;
+                    return TakeKey(json.AsSpan(start, i - start));
+                }
+                if (c == '\\')
+                {
+                    return ReadEscapedText(start, i);
+                }
+            }
+            return ReadText(start, limit);
+        }
+
+        private string TakeKey(ReadOnlySpan<char> key)
+        {
+            if (key.IsEmpty)
+            {
+                return "";
+            }
+            var keys = m_keys ??= RentCleared<string?>(c_keyTableSize);
+            // The length and three characters, mixed by a Fibonacci multiplication, tell the names of a
+            // kind of record apart well enough; a collision only makes the key once more.
+            var packed = key[0] | (ulong)key[^1] << 16 | (ulong)key[key.Length >> 1] << 32 | (ulong)key.Length << 48;
+            var slot = (int)((packed * 0x9E3779B97F4A7C15UL) >> (64 - c_keyTableBits));
+            var cached = keys[slot];
+            if (cached != null && key.SequenceEqual(cached))
+            {
+                return cached;
+            }
+            var text = key.ToString();
+            keys[slot] = text;
+            return text;
+        }
+
+        // The text starts at start; from start up to from it holds neither a quote nor a backslash.
+        private string ReadText(int start, int from)
+        {
+            var json = m_json;
+            var end = IndexOfQuoteOrBackslash(json, from);
+            if (end < 0)
+            {
+                m_index = json.Length;
+                Fail();
+                return "";
+            }
+            if (json[end] == '"')
+            {
+                m_index = end + 1;
+                return json.Substring(start, end - start);
+            }
+            return ReadEscapedText(start, end);
+        }
+
+        // The text starts at start and holds its first backslash at index; plain runs are copied whole.
+        private string ReadEscapedText(int start, int index)
+        {
+            var json = m_json;
+            var builder = m_builder ??= TakeBuilder();
+            builder.Clear();
+            while (true)
+            {
+                builder.Append(json, start, index - start);
+                index++; // past the backslash
+                if (index >= json.Length)
+                {
+                    m_index = index;
+                    Fail();
+                    return "";
+                }
+                var c = json[index++];
+                switch (c)
+                {
+                    case '"':
+                    case '\\':
+                    case '/':
+                        builder.Append(c);
+                        break;
+                    case 'b': builder.Append('\b'); break;
+                    case 'f': builder.Append('\f'); break;
+                    case 'n': builder.Append('\n'); break;
+                    case 'r': builder.Append('\r'); break;
+                    case 't': builder.Append('\t'); break;
+                    case 'u':
+                        if (!ReadUnicodeEscape(json, ref index, builder))
+                        {
+                            m_index = index;
+                            return "";
+                        }
+                        break;
+                    // Any other escaped character is dropped together with its backslash.
+                }
+                start = index;
+                index = IndexOfQuoteOrBackslash(json, index);
+                if (index < 0)
+                {
+                    m_index = json.Length;
+                    Fail();
+                    return "";
+                }
+                if (json[index] == '"')
+                {
+                    builder.Append(json, start, index - start);
+                    m_index = index + 1;
+                    return builder.ToString();
+                }
+            }
+        }
+
+        private static int IndexOfQuoteOrBackslash(string json, int from)
+        {
+            var limit = Math.Min(json.Length, from + c_scalarScanLength);
+            var i = from;
+            for (; i < limit; i++)
+            {
+                var c = json[i];
+                if (c == '"' || c == '\\')
+                {
+                    return i;
+                }
+            }
+            if (i == json.Length)
+            {
+                return -1;
+            }
+            var found = json.AsSpan(i).IndexOfAny('"', '\\');
+            return found < 0 ? -1 : i + found;
+        }
+
+        private bool ReadUnicodeEscape(string json, ref int index, StringBuilder builder)
+        {
+            if (!TryReadHex(json, index, out var codePoint))
+            {
+                Fail();
+                return false;
+            }
+            index += 4;
+            if (codePoint is >= 0xD800 and <= 0xDBFF)
+            {
+                if (json.Length - index >= 6 && json[index] == '\\' && json[index + 1] == 'u'
+                    && TryReadHex(json, index + 2, out var low) && low is >= 0xDC00 and <= 0xDFFF)
+                {
+                    builder.Append((char)codePoint).Append((char)low);
+                    index += 6;
+                    return true;
+                }
+                Fail();
+                return false;
+            }
+            if (codePoint is >= 0xDC00 and <= 0xDFFF)
+            {
+                Fail(ReadFailure.LoneLowSurrogate);
+                return false;
+            }
+            builder.Append((char)codePoint);
+            return true;
+        }
+
+        // Four characters as hexadecimal; blanks around the digits inside the four are tolerated.
+        private static bool TryReadHex(string json, int index, out uint value)
+        {
+            value = 0;
+            return json.Length - index >= 4
+                && uint.TryParse(json.AsSpan(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out value);
+        }
+
+        private static bool IsNumberChar(char c)
+        {
+            var offset = (uint)(c - '+');
+            return offset < 64 && ((c_numberChars >> (int)offset) & 1) != 0;
+        }
+
+        // A number is the longest run of digits, signs, points and exponent letters. The common form
+        // [-]digits[.digits] is read in one pass; every other run goes to the general parsers.
+        private object? ReadNumber()
+        {
+            var start = m_index;
+            var rest = m_json.AsSpan(start);
+            var length = ScanPlainNumber(rest, out var mantissa, out var significant, out var fraction);
+            if (length < 0 || (length < rest.Length && IsNumberChar(rest[length])))
+            {
+                return ReadGeneralNumber(start);
+            }
+            m_index = start + length;
+            var negative = rest[0] == '-';
+            if (fraction < 0)
+            {
+                // Up to 18 significant digits cannot overflow.
+                if (significant <= 18)
+                {
+                    return BoxLong(negative ? -(long)mantissa : (long)mantissa);
+                }
+            }
+            else if (significant <= 19 && fraction < s_powersOfFive.Length)
+            {
+                var value = ToDouble(mantissa, fraction);
+                return negative ? -value : value;
+            }
+            return ReadGeneralNumber(start);
+        }
+
+        private object? ReadGeneralNumber(int start)
+        {
+            var json = m_json;
+            var end = start;
+            var isFloat = false;
+            while (end < json.Length && IsNumberChar(json[end]))
+            {
+                if (json[end] is '.' or 'e' or 'E')
+                {
+                    isFloat = true;
+                }
+                end++;
+            }
+            m_index = end;
+            var run = json.AsSpan(start, end - start);
+            if (isFloat)
+            {
+                if (double.TryParse(run, c_floatStyle, CultureInfo.InvariantCulture, out var number))
+                {
+                    return number;
+                }
+            }
+            else if (long.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out var integer))
+            {
+                return BoxLong(integer);
+            }
+            else if (ulong.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out var unsigned))
+            {
+                // Unsigned values above the signed range keep their exact value.
+                return unsigned;
+            }
+            Fail();
+            return null;
+        }
+
+        // ------------------------------------------------------------ reading past a value
+
+        /// <summary>
+        /// Reads past one value as <see cref="ReadValue(int)"/> would, failing where and as it fails,
+        /// but makes nothing. <paramref name="plain"/> turns false when an object has a key that is
+        /// not a quoted text without escapes, or the same key twice: the two readings then differ.
+        /// </summary>
+        internal void SkipValue(int depth, ref bool plain)
+        {
+            switch (Peek())
+            {
+                case '"':
+                    SkipString();
+                    return;
+                case '{':
+                    SkipObject(depth + 1, ref plain);
+                    return;
+                case '[':
+                    SkipArray(depth + 1, ref plain);
+                    return;
+                case '-':
+                case >= '0' and <= '9':
+                    SkipNumber();
+                    return;
+                case 't':
+                    if (ReadWord("true"))
+                    {
+                        return;
+                    }
+                    break;
+                case 'f':
+                    if (ReadWord("false"))
+                    {
+                        return;
+                    }
+                    break;
+                case 'n':
+                    if (ReadWord("null"))
+                    {
+                        return;
+                    }
+                    break;
+            }
+            Fail();
+        }
+
+        private void SkipObject(int depth, ref bool plain)
+        {
+            if (depth > c_maxDepth)
+            {
+                Fail();
+                return;
+            }
+            m_index++;
+            var keysFrom = m_keySpanCount;
+            try
+            {
+                while (true)
+                {
+                    var c = Peek();
+                    if (c == ',')
+                    {
+                        m_index++;
+                        continue;
+                    }
+                    if (c == '}')
+                    {
+                        m_index++;
+                        return;
+                    }
+                    if (c < 0)
+                    {
+                        Fail();
+                        return;
+                    }
+                    if (c == '"')
+                    {
+                        var start = m_index + 1;
+                        var escaped = SkipString();
+                        if (Failure != ReadFailure.None)
+                        {
+                            return;
+                        }
+                        if (plain)
+                        {
+                            plain = !escaped && KeepKey(keysFrom, start, m_index - 1 - start);
+                        }
+                    }
+                    else
+                    {
+                        plain = false;
+                        // A null key cannot be held by the map; the reading fails on it.
+                        if (c == 'n' && ReadWord("null"))
+                        {
+                            Fail();
+                            return;
+                        }
+                        SkipValue(depth, ref plain);
+                        if (Failure != ReadFailure.None)
+                        {
+                            return;
+                        }
+                    }
+                    if (Peek() != ':')
+                    {
+                        Fail();
+                        return;
+                    }
+                    m_index++;
+                    SkipValue(depth, ref plain);
+                    if (Failure != ReadFailure.None)
+                    {
+                        return;
+                    }
+                }
+            }
+            finally
+            {
+                m_keySpanCount = keysFrom;
+            }
+        }
+
+        // Remembers the object's key; false when it already had it (or has too many to compare).
+        private bool KeepKey(int keysFrom, int start, int length)
+        {
+            const int maxKeys = 64;
+            if (m_keySpanCount - keysFrom >= 2 * maxKeys)
+            {
+                return false;
+            }
+            var key = m_json.AsSpan(start, length);
+            var spans = m_keySpans ??= ArrayPool<int>.Shared.Rent(4 * maxKeys);
+            for (var i = keysFrom; i < m_keySpanCount; i += 2)
+            {
+                if (key.SequenceEqual(m_json.AsSpan(spans[i], spans[i + 1])))
+                {
+                    return false;
+                }
+            }
+            if (m_keySpanCount + 2 > spans.Length)
+            {
+                var larger = ArrayPool<int>.Shared.Rent(spans.Length * 2);
+                Array.Copy(spans, larger, m_keySpanCount);
+                ArrayPool<int>.Shared.Return(spans);
+                m_keySpans = spans = larger;
+            }
+            spans[m_keySpanCount++] = start;
+            spans[m_keySpanCount++] = length;
+            return true;
+        }
+
+        private void SkipArray(int depth, ref bool plain)
+        {
+            if (depth > c_maxDepth)
+            {
+                Fail();
+                return;
+            }
+            m_index++;
+            while (true)
+            {
+                var c = Peek();
+                if (c == ',')
+                {
+                    m_index++;
+                    continue;
+                }
+                if (c == ']')
+                {
+                    m_index++;
+                    return;
+                }
+                if (c < 0)
+                {
+                    Fail();
+                    return;
+                }
+                SkipValue(depth, ref plain);
+                if (Failure != ReadFailure.None)
+                {
+                    return;
+                }
+            }
+        }
+
+        // The position is on the opening quote; true when the text holds an escape.
+        private bool SkipString()
+        {
+            var json = m_json;
+            var index = IndexOfQuoteOrBackslash(json, m_index + 1);
+            var escaped = false;
+            while (true)
+            {
+                if (index < 0)
+                {
+                    m_index = json.Length;
+                    Fail();
+                    return escaped;
+                }
+                if (json[index] == '"')
+                {
+                    m_index = index + 1;
+                    return escaped;
+                }
+                escaped = true;
+                index++; // past the backslash
+                if (index >= json.Length)
+                {
+                    m_index = index;
+                    Fail();
+                    return escaped;
+                }
+                if (json[index++] == 'u' && !SkipUnicodeEscape(json, ref index))
+                {
+                    m_index = index;
+                    return escaped;
+                }
+                index = IndexOfQuoteOrBackslash(json, index);
+            }
+        }
+
+        // As ReadUnicodeEscape, without the text.
+        private bool SkipUnicodeEscape(string json, ref int index)
+        {
+            if (!TryReadHex(json, index, out var codePoint))
+            {
+                Fail();
+                return false;
+            }
+            index += 4;
+            if (codePoint is >= 0xD800 and <= 0xDBFF)
+            {
+                if (json.Length - index >= 6 && json[index] == '\\' && json[index + 1] == 'u'
+                    && TryReadHex(json, index + 2, out var low) && low is >= 0xDC00 and <= 0xDFFF)
+                {
+                    index += 6;
+                    return true;
+                }
+                Fail();
+                return false;
+            }
+            if (codePoint is >= 0xDC00 and <= 0xDFFF)
+            {
+                Fail(ReadFailure.LoneLowSurrogate);
+                return false;
+            }
+            return true;
+        }
+
+        // As ReadNumber, without the box.
+        private void SkipNumber()
+        {
+            var start = m_index;
+            var rest = m_json.AsSpan(start);
+            var length = ScanPlainNumber(rest, out _, out var significant, out var fraction);
+            if (length >= 0 && (length == rest.Length || !IsNumberChar(rest[length]))
+                && (fraction < 0 ? significant <= 18 : significant <= 19 && fraction < s_powersOfFive.Length))
+            {
+                m_index = start + length;
+                return;
+            }
+            var json = m_json;
+            var end = start;
+            var isFloat = false;
+            while (end < json.Length && IsNumberChar(json[end]))
+            {
+                if (json[end] is '.' or 'e' or 'E')
+                {
+                    isFloat = true;
+                }
+                end++;
+            }
+            m_index = end;
+            var run = json.AsSpan(start, end - start);
+            var valid = isFloat
+                ? double.TryParse(run, c_floatStyle, CultureInfo.InvariantCulture, out _)
+                : long.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out _)
+                    || ulong.TryParse(run, c_integerStyle, CultureInfo.InvariantCulture, out _);
+            if (!valid)
+            {
+                Fail();
+            }
+        }
+    }
+}

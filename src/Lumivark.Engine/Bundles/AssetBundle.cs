@@ -1,0 +1,407 @@
+using System.Runtime.CompilerServices;
+using Lumivark.Engine.Assets;
+using Lumivark.Engine.Objects;
+using Lumivark.Engine.Platform;
+using Microsoft.Win32.SafeHandles;
+
+namespace Lumivark.Engine.Bundles;
+
+/// <summary>
+/// An open bundle file. Opening reads only the header and the entry table; payloads are read when
+/// their objects are asked for, so the file stays open until <see cref="Close"/>. Every failure of a
+/// bad or missing file is an error log and a null result, never an exception.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    // Full paths of bundles that are open or being opened; a second open of one file is refused.
+    private static readonly Dictionary<string, AssetBundle?> s_open = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<EngineObject, StrongBox<long>> s_payloadSizes = new();
+
+    private readonly string? m_path;
+    private readonly BundleEntry[] m_entries;
+    private readonly EngineObject?[] m_objects;
+    private readonly long m_tableBytes;
+    private SafeFileHandle? m_file;
+    private byte[]? m_bytes;
+
+    static AssetBundle()
+    {
+        StaticResets.Register(Reset);
+    }
+
+    private AssetBundle(string name, string? path, SafeFileHandle? file, byte[]? bytes, ushort flags, BundleEntry[] entries, long tableBytes)
+    {
+        Name = name;
+        m_path = path;
+        m_file = file;
+        m_bytes = bytes;
+        m_entries = entries;
+        m_objects = new EngineObject?[entries.Length];
+        m_tableBytes = tableBytes;
+        IsSceneBundle = (flags & BundleFormat.SceneBundleFlag) != 0;
+    }
+
+    /// <summary>The full path of the file, or null for a bundle opened from bytes.</summary>
+    public string? FilePath => m_path;
+
+    public bool IsOpen => m_file != null || m_bytes != null;
+
+    public bool IsSceneBundle { get; }
+
+    public IReadOnlyList<BundleEntry> Entries => m_entries;
+
+    /// <summary>Names of the scenes a scene bundle holds, in entry order.</summary>
+    public string[] SceneNames => m_entries.Where(e => e.Kind == BundleEntryKind.Scene).Select(e => e.Name).ToArray();
+
+    /// <summary>What the open bundle holds in memory: its table, or every byte for a bundle opened from bytes.</summary>
+    public long MemorySize => !IsOpen ? 0 : m_bytes?.LongLength ?? m_tableBytes;
+
+    /// <summary>Bundles open now, for inspection.</summary>
+    public static IReadOnlyCollection<string> OpenPaths => s_open.Keys;
+
+    /// <summary>Opens a bundle file; null with an error log when it is missing, already open or not a valid bundle.</summary>
+    public static AssetBundle? Open(string path)
+    {
+        var full = ReserveFullPath(path);
+        if (full == null)
+        {
+            return null;
+        }
+        var bundle = OpenReserved(full);
+        if (bundle == null)
+        {
+            s_open.Remove(full);
+        }
+        return bundle;
+    }
+
+    /// <summary>Opens a bundle held in memory; the array must not change while the bundle is open.</summary>
+    public static AssetBundle? Open(byte[] bytes, string name = "bytes")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!BundleFormat.TryReadHeader(bytes, bytes.Length, out var flags, out var count, out var tableLength, out var error))
+        {
+            EngineLog.Error($"bundle \"{name}\" cannot be opened: {error}");
+            return null;
+        }
+        var entries = BundleFormat.TryReadTable(bytes.AsSpan(BundleFormat.HeaderLength, tableLength), count, flags, bytes.Length, out error);
+        if (entries == null)
+        {
+            EngineLog.Error($"bundle \"{name}\" cannot be opened: {error}");
+            return null;
+        }
+        var bundle = new AssetBundle(name, null, null, bytes, flags, entries, BundleFormat.HeaderLength + tableLength);
+        SceneBundles.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>Opens a bundle file in the next frame; the request carries the bundle (or null) when done.</summary>
+    public static BundleOpenRequest OpenAsync(string path)
+    {
+        var request = new BundleOpenRequest();
+        var full = ReserveFullPath(path);
+        if (full == null)
+        {
+            request.Complete();
+            return request;
+        }
+        BundleOperations.Queue(() =>
+        {
+            var bundle = OpenReserved(full);
+            if (bundle == null)
+            {
+                s_open.Remove(full);
+            }
+            request.Bundle = bundle;
+            request.Complete();
+        });
+        return request;
+    }
+
+    /// <summary>The object of the entry with this name (any case) whose type is exactly T; null when there is none.</summary>
+    public T? Read<T>(string name) where T : EngineObject => Read(name, typeof(T)) as T;
+
+    public EngineObject? Read(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckOpen() || name == null)
+        {
+            return null;
+        }
+        for (var i = 0; i < m_entries.Length; i++)
+        {
+            if (BundleAssetReader.ObjectType(m_entries[i].Kind) == type && string.Equals(m_entries[i].Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return ObjectAt(i);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every object of the bundle (of the type or a subtype when given), in entry order; objects that fail to read are left out.</summary>
+    public EngineObject[] ReadAll(Type? type = null)
+    {
+        if (!CheckOpen())
+        {
+            return [];
+        }
+        var result = new List<EngineObject>(m_entries.Length);
+        for (var i = 0; i < m_entries.Length; i++)
+        {
+            var objectType = BundleAssetReader.ObjectType(m_entries[i].Kind);
+            if (objectType == null || (type != null && !type.IsAssignableFrom(objectType)))
+            {
+                continue;
+            }
+            var o = ObjectAt(i);
+            if (o != null)
+            {
+                result.Add(o);
+            }
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Reads every object in the next frame; the request carries them when done.</summary>
+    public BundleReadRequest ReadAllAsync(Type? type = null)
+    {
+        var request = new BundleReadRequest();
+        BundleOperations.Queue(() =>
+        {
+            request.Objects = IsOpen ? ReadAll(type) : [];
+            request.Complete();
+        });
+        return request;
+    }
+
+    /// <summary>The payload of an entry as stored; null when there is none.</summary>
+    public byte[]? ReadRaw(string name, BundleEntryKind kind)
+    {
+        if (!CheckOpen())
+        {
+            return null;
+        }
+        foreach (var e in m_entries)
+        {
+            if (e.Kind == kind && e.Name == name)
+            {
+                return ReadPayload(e, out _);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Closes the file; with unloadObjects every object read from it is destroyed as well. The handle is dead afterwards.</summary>
+    public void Close(bool unloadObjects)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        if (unloadObjects)
+        {
+            foreach (var o in m_objects)
+            {
+                DestroyImmediate(o);
+            }
+        }
+        Array.Clear(m_objects);
+        SceneBundles.Remove(this);
+        m_file?.Dispose();
+        m_file = null;
+        m_bytes = null;
+        if (m_path != null && s_open.TryGetValue(m_path, out var b) && ReferenceEquals(b, this))
+        {
+            s_open.Remove(m_path);
+        }
+        DestroyImmediate(this);
+    }
+
+    /// <summary>The engine's run-time memory size of an object: width × height × 4 for textures, the payload length for other objects read from bundles.</summary>
+    public static long MemorySizeOf(EngineObject? o) => o switch
+    {
+        null => 0,
+        AssetBundle b => b.MemorySize,
+        Texture t => (long)t.Width * t.Height * 4,
+        _ when s_payloadSizes.TryGetValue(o, out var size) => size.Value,
+        TextAsset a => a.Bytes.LongLength,
+        AudioClip c => c.DataLength,
+        _ => 0,
+    };
+
+    protected override void OnDestroyObject() => Close(true);
+
+    internal byte[]? ReadPayload(BundleEntry e, out string error)
+    {
+        try
+        {
+            if (m_bytes != null)
+            {
+                error = "";
+                return m_bytes.AsSpan((int)e.Offset, (int)e.Length).ToArray();
+            }
+            if (m_file == null)
+            {
+                error = "bundle is closed";
+                return null;
+            }
+            if (e.Length > Array.MaxLength)
+            {
+                error = "entry is too large";
+                return null;
+            }
+            var buffer = GC.AllocateUninitializedArray<byte>((int)e.Length);
+            var done = 0;
+            while (done < buffer.Length)
+            {
+                var n = RandomAccess.Read(m_file, buffer.AsSpan(done), e.Offset + done);
+                if (n == 0)
+                {
+                    error = "file ends inside the entry";
+                    return null;
+                }
+                done += n;
+            }
+            error = "";
+            return buffer;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return null;
+        }
+    }
+
+    internal static void RecordPayloadSize(EngineObject o, long size) => s_payloadSizes.AddOrUpdate(o, new StrongBox<long>(size));
+
+    private EngineObject? ObjectAt(int i)
+    {
+        var cached = m_objects[i];
+        if (cached != null && !cached.IsDestroyed)
+        {
+            return cached;
+        }
+        var e = m_entries[i];
+        var payload = ReadPayload(e, out var error);
+        EngineObject? o = null;
+        if (payload != null)
+        {
+            try
+            {
+                o = BundleAssetReader.Decode(this, e, payload, out error);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                error = ex.Message;
+            }
+        }
+        if (o == null)
+        {
+            EngineLog.Error($"bundle \"{Name}\": \"{e.Name}\" cannot be read: {error}");
+            return null;
+        }
+        RecordPayloadSize(o, e.Length);
+        m_objects[i] = o;
+        return o;
+    }
+
+    private bool CheckOpen()
+    {
+        if (IsOpen)
+        {
+            return true;
+        }
+        EngineLog.Error($"bundle \"{Name}\" is closed");
+        return false;
+    }
+
+    private static string? ReserveFullPath(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            EngineLog.Error($"bundle path \"{path}\" is not valid: {e.Message}");
+            return null;
+        }
+        if (s_open.ContainsKey(full))
+        {
+            EngineLog.Error($"bundle \"{full}\" is already open");
+            return null;
+        }
+        s_open[full] = null;
+        return full;
+    }
+
+    private static AssetBundle? OpenReserved(string full)
+    {
+        SafeFileHandle? handle = null;
+        try
+        {
+            handle = File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            var length = RandomAccess.GetLength(handle);
+            Span<byte> header = stackalloc byte[BundleFormat.HeaderLength];
+            var headerRead = length >= BundleFormat.HeaderLength ? ReadFully(handle, header, 0) : 0;
+            if (!BundleFormat.TryReadHeader(header[..headerRead], length, out var flags, out var count, out var tableLength, out var error))
+            {
+                return Fail(full, error, handle);
+            }
+            var table = GC.AllocateUninitializedArray<byte>(tableLength);
+            if (ReadFully(handle, table, BundleFormat.HeaderLength) != tableLength)
+            {
+                return Fail(full, "file ends inside the entry table", handle);
+            }
+            var entries = BundleFormat.TryReadTable(table, count, flags, length, out error);
+            if (entries == null)
+            {
+                return Fail(full, error, handle);
+            }
+            var bundle = new AssetBundle(Path.GetFileName(full), full, handle, null, flags, entries, BundleFormat.HeaderLength + tableLength);
+            s_open[full] = bundle;
+            SceneBundles.Add(bundle);
+            return bundle;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Fail(full, e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message, handle);
+        }
+    }
+
+    private static AssetBundle? Fail(string full, string error, SafeFileHandle? handle)
+    {
+        handle?.Dispose();
+        EngineLog.Error($"bundle \"{full}\" cannot be opened: {error}");
+        return null;
+    }
+
+    private static int ReadFully(SafeFileHandle handle, Span<byte> into, long offset)
+    {
+        var done = 0;
+        while (done < into.Length)
+        {
+            var n = RandomAccess.Read(handle, into[done..], offset + done);
+            if (n == 0)
+            {
+                break;
+            }
+            done += n;
+        }
+        return done;
+    }
+
+    /// <summary>Closes every open bundle and forgets the pending operations.</summary>
+    public static void Reset()
+    {
+        foreach (var b in s_open.Values.ToArray())
+        {
+            b?.Close(false);
+        }
+        s_open.Clear();
+        s_payloadSizes.Clear();
+        SceneBundles.Clear();
+        BundleOperations.Clear();
+    }
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Security.Cryptography;
+using Lumivark.Core;
+using YamlDotNet.Serialization;
+
+namespace Lumivark.Player;
+
+/// <summary>
+/// Loads, on a background thread, what the boot is about to need from the platform: culture data,
+/// the cryptography and network libraries behind the device information, and the YAML reader for
+/// the boot configuration. The main thread meanwhile reads the boot scene, so the boot waits for
+/// these less. Nothing here touches the engine's or the framework's state, and nothing is logged.
+/// </summary>
+internal static class BootWarmUp
+{
+    // The shape of the boot configuration, so that reading it compiles the same code paths.
+    private const string c_configShape =
+        "appMode: Developing\nuseConfigSchemeName: Default\nallAppModuleSetting:\n  M:\n    ScriptName: M\n"
+        + "    fieldValues:\n    - name: n\n      typeName: System.String\n      isGeneric: false\n      value: v\n"
+        + "    propertyValues: []\nbuildTime: 1\n";
+
+    public static void Start()
+    {
+        // The YAML reader starts at once, so that it is ahead of the boot scene's reading, which
+        // compiles much of the same code; the platform libraries load beside it.
+        StartThread(static () => new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<ApplicationConfig>(c_configShape));
+        StartThread(static () =>
+        {
+            Try(static () => CultureInfo.GetCultureInfo("en-US").DateTimeFormat.GetMonthName(1));
+            Try(static () => HMACSHA256.HashData([1], [1]));
+            Try(static () => NetworkInterface.GetAllNetworkInterfaces());
+            return null;
+        });
+    }
+
+    private static void StartThread(Func<object?> warm) =>
+        new Thread(() => Try(warm)) { IsBackground = true, Name = "boot warm-up" }.Start();
+
+    // A warm-up that fails only leaves the work to the boot itself.
+    private static void Try(Func<object?> warm)
+    {
+        try
+        {
+            warm();
+        }
+        catch (Exception)
+        {
+        }
+    }
+}
