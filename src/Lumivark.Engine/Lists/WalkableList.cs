@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lumivark.Engine.Lists;
 
 /// <summary>How a walk started with <see cref="WalkableList{T}.StartWalk"/> treats the list changing under it.</summary>
@@ -320,33 +322,38 @@ public sealed class WalkableList<T>
         public bool MoveNext()
         {
             var list = m_list;
-            var index = m_index;
-            var last = m_current;
-            var limit = m_limit;
-            if (m_shared)
+            if (!m_shared)
             {
-                index = list.m_sharedIndex;
-                last = list.m_sharedCurrent;
-                limit = list.m_sharedLimit;
+                return Seek(list, ref m_index, ref m_current, m_limit);
             }
+            if (!Seek(list, ref list.m_sharedIndex, ref list.m_sharedCurrent, list.m_sharedLimit))
+            {
+                return false;
+            }
+            m_index = list.m_sharedIndex;
+            m_current = list.m_sharedCurrent;
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Seek(WalkableList<T> list, ref int index, ref Entry? current, long limit)
+        {
+            var i = index;
             // An insertion may have moved the entry last visited; a removed one left its slot empty,
             // and compaction waits for the last walk to end, so that slot is still the place.
-            if (last is { m_owner: not null })
+            if (current is { m_owner: not null } last)
             {
-                index = last.m_slot;
+                i = last.m_slot;
             }
             var slots = list.m_slots;
-            while (++index < list.m_end)
+            var end = list.m_end;
+            while (++i < end)
             {
-                if (slots[index] is { } e && e.m_stamp <= limit)
+                var e = slots[i];
+                if (e != null && e.m_stamp <= limit)
                 {
-                    m_index = index;
-                    m_current = e;
-                    if (m_shared)
-                    {
-                        list.m_sharedIndex = index;
-                        list.m_sharedCurrent = e;
-                    }
+                    index = i;
+                    current = e;
                     return true;
                 }
             }
