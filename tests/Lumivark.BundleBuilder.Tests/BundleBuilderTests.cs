@@ -29,6 +29,7 @@ public sealed class BundleBuilderTests : IDisposable
             ContentFolder = Content,
             BundleOutput = Path.Combine(m_root, output),
             ResourcesOutput = resources == null ? null : Path.Combine(m_root, resources),
+            ScenesOutput = resources == null ? null : Path.Combine(m_root, resources + "-scenes"),
             Extensions = extensions.ToList(),
         });
 
@@ -101,6 +102,7 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.Equal("greeting\ttext/greeting.txt\nred\ttextures/red.png\nhero\ttemplates/hero.template\nlevel1\tscenes/level1.scene\n",
             File.ReadAllText(Path.Combine(m_root, "res", "ResourcesManifest.txt")));
         Assert.Equal("你好", File.ReadAllText(Path.Combine(m_root, "res", "text", "greeting.txt")));
+        Assert.Equal(["level1.scene"], Directory.GetFiles(Path.Combine(m_root, "res-scenes")).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFiles(m_root, "*.tmp", SearchOption.AllDirectories));
     }
 
@@ -142,6 +144,8 @@ public sealed class BundleBuilderTests : IDisposable
 
     private sealed class Stamp : BundleBuildExtension
     {
+        public byte[] Unsigned { get; private set; } = [];
+
         public override void AddBundles(BuildContext context)
         {
             var extra = new PlannedBundle("extra.ab", false);
@@ -153,6 +157,7 @@ public sealed class BundleBuilderTests : IDisposable
         {
             if (bundleName == BundleBuilder.BundleManifestFile)
             {
+                Unsigned = unsignedBytes;
                 yield return ("signature", BundleEntryKind.Signature, BundleHash.FromBytes(unsignedBytes).ToString().Select(c => (byte)c).ToArray());
             }
         }
@@ -163,7 +168,12 @@ public sealed class BundleBuilderTests : IDisposable
     {
         SampleContent();
         Build("plain");
-        Build("out", null, new Stamp());
+        var stamp = new Stamp();
+        Build("out", null, stamp);
+        var signed = File.ReadAllBytes(Path.Combine(m_root, "out", "StreamingAssets"));
+        Assert.Equal(stamp.Unsigned, BundleFormat.ContentWithout(signed, BundleEntryKind.Signature, out _));
+        Assert.Null(BundleFormat.ContentWithout(signed[..40], BundleEntryKind.Signature, out var error));
+        Assert.NotEmpty(error);
         try
         {
             var bundle = AssetBundle.Open(Path.Combine(m_root, "out", "StreamingAssets"))!;
@@ -276,6 +286,7 @@ public sealed class SampleContentTests : IDisposable
             ContentFolder = Path.Combine(repo, "samples", "content"),
             BundleOutput = Path.Combine(m_out, "StreamingAssets"),
             ResourcesOutput = Path.Combine(m_out, "Resources"),
+            ScenesOutput = Path.Combine(m_out, "Scenes"),
         });
         var package = Path.Combine(repo, "src", "Lumivark.Player", "Package");
         foreach (var file in Directory.GetFiles(m_out, "*", SearchOption.AllDirectories))

@@ -77,5 +77,8 @@ public sealed class BuildOptions
     /// <summary>Where the built-in copy goes (a package's resource folder); none when not given.</summary>
     public string? ResourcesOutput { get; init; }
 
+    /// <summary>Where the built-in copy's scene files go (a package's scene folder), flat, by resource name; none when not given.</summary>
+    public string? ScenesOutput { get; init; }
+
     public List<BundleBuildExtension> Extensions { get; init; } = new();
 }

@@ -101,7 +101,13 @@ public static class BundleBuilder
         foreach (var (resource, _, file) in context.Plan.Resources)
         {
             text.Append(resource).Append('\t').Append(file).Append('\n');
-            context.WriteFile(folder, file, File.ReadAllBytes(Path.Combine(context.Options.ContentFolder, file)));
+            var bytes = File.ReadAllBytes(Path.Combine(context.Options.ContentFolder, file));
+            context.WriteFile(folder, file, bytes);
+            if (context.Options.ScenesOutput != null && BuildPlanner.KindOf(file) == BundleEntryKind.Scene)
+            {
+                // The scene loader finds package scenes by name in one flat folder.
+                context.WriteFile(context.Options.ScenesOutput, resource + ".scene", bytes);
+            }
             count++;
         }
         context.WriteFile(folder, BuiltInManifestName + ".txt", Encoding.UTF8.GetBytes(text.ToString()));

@@ -1,13 +1,24 @@
 using Lumivark.BundleBuilder;
 
-// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--description <file>]
+// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--description <file>]");
+    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]");
     return 2;
 }
 
-string? content = null, output = null, resources = null, description = null;
+List<BundleBuildExtension> extensions;
+try
+{
+    extensions = Lumivark.BundleBuilder.HotUpdate.HotUpdateArguments.Take(ref args);
+}
+catch (BuildException e)
+{
+    Console.Error.WriteLine("build refused: " + e.Message);
+    return 1;
+}
+
+string? content = null, output = null, resources = null, scenes = null, description = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -17,6 +28,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--resources" when i + 1 < args.Length:
             resources = args[++i];
+            break;
+        case "--scenes" when i + 1 < args.Length:
+            scenes = args[++i];
             break;
         case "--description" when i + 1 < args.Length:
             description = args[++i];
@@ -41,7 +55,9 @@ try
         ContentFolder = content,
         BundleOutput = output,
         ResourcesOutput = resources,
+        ScenesOutput = scenes,
         DescriptionFile = description,
+        Extensions = extensions,
     }, Console.Out);
     return 0;
 }

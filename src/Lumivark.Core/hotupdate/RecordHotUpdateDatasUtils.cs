@@ -1,6 +1,8 @@
+using Lumivark.Engine.Platform;
+
 namespace Lumivark.Core;
 
-/// <summary>Reads the hot-update record file "HotUpadteDatas.txt" in the hot-update root.</summary>
+/// <summary>Reads and writes the hot-update record file "HotUpadteDatas.txt" in the hot-update root.</summary>
 public static class RecordHotUpdateDatasUtils
 {
     private const string HotUpadteDatasFileName = "HotUpadteDatas.txt";
@@ -9,7 +11,10 @@ public static class RecordHotUpdateDatasUtils
 
     public static bool IsHaveHotUpdateDatas() => File.Exists(GetFilePath());
 
-    /// <summary>The stored record, or null when there is no record file or its text is not a record.</summary>
+    /// <summary>
+    /// The stored record, or null when there is no record file or its text is not a record. A record without its
+    /// dictionary reads as empty, and a name that is not a safe path below the root is dropped with an error.
+    /// </summary>
     public static RecordHotUpdateDatas? GetHotUpdateDatas()
     {
         var path = GetFilePath();
@@ -17,6 +22,78 @@ public static class RecordHotUpdateDatasUtils
         {
             return null;
         }
-        return JsonUtils.FromJson<RecordHotUpdateDatas>(FileUtils.LoadTextFileByPath(path));
+        string text;
+        try
+        {
+            text = FileUtils.LoadTextFileByPath(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("HotUpadteDatas read error: " + e.Message);
+            return null;
+        }
+        var record = JsonUtils.FromJson<RecordHotUpdateDatas>(text);
+        if (record == null)
+        {
+            return null;
+        }
+        record.nameHashDic ??= new Dictionary<string, string>();
+        foreach (var name in record.nameHashDic.Keys.ToArray())
+        {
+            if (!HotUpdatePaths.IsRecordName(name))
+            {
+                EngineLog.Error("HotUpadteDatas: entry \"" + name + "\" is not a file name of the hot-update root; ignored");
+                record.nameHashDic.Remove(name);
+            }
+        }
+        return record;
+    }
+
+    /// <summary>
+    /// Replaces the record file through a temporary file, so a crash never leaves it torn; false (logged) when it could
+    /// not be written. Unlike the bundles it is not forced to the disk: the bundles it names were, so a record lost to a
+    /// power cut only claims less, and it is saved once per bundle.
+    /// </summary>
+    public static bool SaveHotUpdateDatas(RecordHotUpdateDatas hotUpdateDatas)
+    {
+        var json = JsonUtils.ToJson(hotUpdateDatas);
+        if (json == null)
+        {
+            return false;
+        }
+        var path = GetFilePath();
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + HotUpadteDatasFileName + "." + Guid.NewGuid().ToString("N") + HotUpdatePaths.TempSuffix);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(new System.Text.UTF8Encoding(false).GetBytes(json));
+            }
+            File.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("HotUpadteDatas written fail: " + path + "  ---:" + e);
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Offered to the game code; nothing here calls it.</summary>
+    public static void DeleteHotUpadteDatas()
+    {
+        var path = GetFilePath();
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
     }
 }

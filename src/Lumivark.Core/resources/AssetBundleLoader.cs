@@ -11,6 +11,7 @@ public class AssetBundleLoader : LoaderBase
     private BundleManifest? s_manifest;
     private readonly Dictionary<string, string[]> dependenciePathsDic;
     private readonly List<string> hasDependenciesPathList;
+    private int m_version;
 
     public AssetBundleLoader(AssetsLoadController loadAssetsController, AssetsManifestController resourcesManifestController)
         : base(loadAssetsController, resourcesManifestController)
@@ -53,6 +54,12 @@ public class AssetBundleLoader : LoaderBase
     public override string[] GetAllDependenciesName(string name) => GetAllDependenciesPaths(AssetsManifestUtils.ChangePath2Extend(name));
 
     public override bool IsHaveDependencies(string name) => hasDependenciesPathList.Contains(name);
+
+    internal override int DependencyVersion => m_version;
+
+    // An unknown path is asked again (and reported again) on every load, as before.
+    internal override bool KnowsDependencies(string name) =>
+        dependenciePathsDic.Count == 0 || dependenciePathsDic.ContainsKey(AssetsManifestUtils.ChangePath2Extend(name));
 
     public BundleHash GetHash(string bundleName) => s_manifest?.GetHash(bundleName) ?? BundleHash.Zero;
 
@@ -131,6 +138,7 @@ public class AssetBundleLoader : LoaderBase
 
     private void LoadDependenciePaths()
     {
+        m_version++;
         dependenciePathsDic.Clear();
         foreach (var name in s_manifest?.GetBundleNames() ?? [])
         {

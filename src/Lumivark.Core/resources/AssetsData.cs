@@ -16,6 +16,9 @@ public class AssetsData
     private long objectsSize;
     private long bundleSize;
 
+    /// <summary>The usage record last marked for this record, so the next mark finds it without a lookup.</summary>
+    internal UnloadAssetInfo? m_useInfo;
+
     public AssetsData(string path)
     {
         assetPath = path;

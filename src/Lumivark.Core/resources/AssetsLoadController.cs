@@ -17,8 +17,12 @@ public class AssetsLoadController
     private readonly AssetsLoadType loadType;
     private readonly bool useCache;
     private readonly AssetsUnloadHandler loadAssetsUnloadHandler;
-    private readonly List<string> loadAssetsPathCache = new();
     private readonly List<string> destoryAssetsCounterList = new();
+
+    // One node per path seen: its cached record, its dependencies as nodes and the walk that last
+    // visited it, so a load of a cached path hashes its path once instead of at every step.
+    private readonly Dictionary<string, PathNode> m_nodes = new(StringComparer.Ordinal);
+    private int m_walk;
 
     // Records this blocking walk counted, so a walk whose top path fails can take its counts back.
     private readonly List<AssetsData> m_blockingCounted = new();
@@ -42,31 +46,28 @@ public class AssetsLoadController
     public AssetsData? LoadAssets(string path)
     {
         BeginBlockingWalk();
-        return EndBlockingWalk(LoadAssetsDeep(path));
+        return EndBlockingWalk(LoadAssetsDeep(Node(path)));
     }
 
     public AssetsData? LoadAssets<T>(string path) where T : EngineObject
     {
         BeginBlockingWalk();
-        return EndBlockingWalk(LoadAssetsDeep<T>(path));
+        return EndBlockingWalk(LoadAssetsDeep<T>(Node(path)));
     }
 
-    public AssetsData? LoadAssetsDeep<T>(string path) where T : EngineObject
-    {
-        loadAssetsPathCache.Add(path);
-        LoadAssetsDependencie(path);
-        return assetsCaches.TryGetValue(path, out var cached) ? Count(path, cached, m_blockingCounted) : Loaded(path, loader.LoadAssets<T>(path), m_blockingCounted);
-    }
+    /// <summary>One step of the blocking walk, within the walk in progress (its visited set is kept).</summary>
+    public AssetsData? LoadAssetsDeep<T>(string path) where T : EngineObject => LoadAssetsDeep<T>(Node(path));
 
     /// <summary>The shared body of the blocking loads: dependencies, then the cached or freshly loaded record, counted.</summary>
     public AssetsData? LoadAssetsLogic(string path, CallBackR<bool> checkContainsAssets, CallBackR<AssetsData?, string> loadMethod)
     {
-        LoadAssetsDependencie(path);
-        if (checkContainsAssets() && assetsCaches.TryGetValue(path, out var cached))
+        var node = Node(path);
+        LoadAssetsDependencie(node);
+        if (checkContainsAssets() && node.Record is { } cached)
         {
-            return Count(path, cached, m_blockingCounted);
+            return Count(node, cached, m_blockingCounted);
         }
-        return Loaded(path, loadMethod(path), m_blockingCounted);
+        return Loaded(node, loadMethod(path), m_blockingCounted);
     }
 
     public IEnumerator LoadAsync(string path, Type? assetType, Action<float>? progressCallBack, Action<AssetsData?>? callBack)
@@ -94,6 +95,7 @@ public class AssetsLoadController
         }
         UnloadAssets(record, true);
         assetsCaches.Remove(path);
+        Node(path).Record = null;
         EngineLog.Warning("彻底释放" + path);
     }
 
@@ -104,6 +106,10 @@ public class AssetsLoadController
             UnloadAssets(record, isForceAB);
         }
         assetsCaches.Clear();
+        foreach (var node in m_nodes.Values)
+        {
+            node.Record = null;
+        }
     }
 
     public void UnloadAssets(AssetsData assets, bool isForceAB)
@@ -132,28 +138,64 @@ public class AssetsLoadController
         }
     }
 
-    private AssetsData? LoadAssetsDeep(string path)
+    private AssetsData? LoadAssetsDeep<T>(PathNode node) where T : EngineObject
     {
-        loadAssetsPathCache.Add(path);
-        LoadAssetsDependencie(path);
-        return assetsCaches.TryGetValue(path, out var cached) ? Count(path, cached, m_blockingCounted) : Loaded(path, m_loadUntyped(path), m_blockingCounted);
+        node.Walk = m_walk;
+        LoadAssetsDependencie(node);
+        return node.Record is { } cached ? Count(node, cached, m_blockingCounted) : Loaded(node, loader.LoadAssets<T>(node.Path), m_blockingCounted);
     }
 
-    private void LoadAssetsDependencie(string path)
+    private AssetsData? LoadAssetsDeep(PathNode node)
     {
-        var names = loader.GetAllDependenciesName(path);
-        for (var i = 0; i < names.Length; i++)
+        node.Walk = m_walk;
+        LoadAssetsDependencie(node);
+        return node.Record is { } cached ? Count(node, cached, m_blockingCounted) : Loaded(node, m_loadUntyped(node.Path), m_blockingCounted);
+    }
+
+    private void LoadAssetsDependencie(PathNode node)
+    {
+        var deps = DependenciesOf(node);
+        for (var i = 0; i < deps.Length; i++)
         {
-            if (!loadAssetsPathCache.Contains(names[i]))
+            if (deps[i].Walk != m_walk)
             {
-                LoadAssetsDeep(names[i]);
+                LoadAssetsDeep(deps[i]);
             }
         }
     }
 
+    private PathNode Node(string path)
+    {
+        if (!m_nodes.TryGetValue(path, out var node))
+        {
+            node = new PathNode(path);
+            m_nodes.Add(path, node);
+        }
+        return node;
+    }
+
+    private PathNode[] DependenciesOf(PathNode node)
+    {
+        var version = loader.DependencyVersion;
+        if (node.Version == version)
+        {
+            return node.Dependencies;
+        }
+        var names = loader.GetAllDependenciesName(node.Path);
+        var deps = new PathNode[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            deps[i] = Node(names[i]);
+        }
+        node.Dependencies = deps;
+        node.IsDependency = loader.IsHaveDependencies(node.Path);
+        node.Version = loader.KnowsDependencies(node.Path) ? version : -1;
+        return deps;
+    }
+
     private void BeginBlockingWalk()
     {
-        loadAssetsPathCache.Clear();
+        m_walk++;
         m_blockingCounted.Clear();
     }
 
@@ -182,14 +224,14 @@ public class AssetsLoadController
         counted.Clear();
     }
 
-    private AssetsData? Loaded(string path, AssetsData? fresh, List<AssetsData> counted)
+    private AssetsData? Loaded(PathNode node, AssetsData? fresh, List<AssetsData> counted)
     {
         if (fresh == null)
         {
-            EngineLog.Error("资源加载失败：" + path);
+            EngineLog.Error("资源加载失败：" + node.Path);
             return null;
         }
-        return Count(path, Store(path, fresh), counted);
+        return Count(node, Store(node.Path, fresh), counted);
     }
 
     /// <summary>Keeps one record per path: a record already cached takes the new objects it lacks.</summary>
@@ -214,17 +256,18 @@ public class AssetsLoadController
         if (useCache)
         {
             assetsCaches.Add(path, fresh);
+            Node(path).Record = fresh;
         }
         return fresh;
     }
 
-    private AssetsData Count(string path, AssetsData record, List<AssetsData>? counted)
+    private AssetsData Count(PathNode node, AssetsData record, List<AssetsData> counted)
     {
         if (useCache)
         {
             record.refCount++;
-            loadAssetsUnloadHandler.MarkUseAssets(record, loader.IsHaveDependencies(path));
-            counted?.Add(record);
+            loadAssetsUnloadHandler.MarkUseAssets(record, node.IsDependency);
+            counted.Add(record);
         }
         return record;
     }
@@ -343,6 +386,16 @@ public class AssetsLoadController
                 EngineObject.DestroyImmediate(obj);
                 return;
         }
+    }
+
+    private sealed class PathNode(string path)
+    {
+        public string Path { get; } = path;
+        public AssetsData? Record { get; set; }
+        public PathNode[] Dependencies { get; set; } = [];
+        public bool IsDependency { get; set; }
+        public int Version { get; set; } = -1;
+        public int Walk { get; set; }
     }
 
     /// <summary>The state of one top-level routine load: its visited set and the dependency counts it added.</summary>

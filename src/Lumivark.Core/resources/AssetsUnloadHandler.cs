@@ -31,11 +31,26 @@ public class AssetsUnloadHandler
         {
             return;
         }
-        var info = MakeUseLogic(assets.assetName, assets, isHaveDependencies);
+        var info = assets.m_useInfo;
+        if (info != null && info.m_owner == this && info.m_inUse)
+        {
+            // Already in use under this name: the table entries are right, only the use counts.
+            info.assets = assets;
+            info.useTimes++;
+        }
+        else
+        {
+            info = MakeUseLogic(assets.assetName, assets, isHaveDependencies);
+            assets.m_useInfo = info;
+        }
         if (assets.AssetBundle is { IsOpen: true } && !isHaveDependencies)
         {
             info.unloadBundleTime = c_unloadBundleDelay;
-            unloadBundleQue.TryAdd(info.assetsName, info);
+            if (!info.m_queued)
+            {
+                unloadBundleQue.TryAdd(info.assetsName, info);
+                info.m_queued = true;
+            }
         }
     }
 
@@ -54,6 +69,7 @@ public class AssetsUnloadHandler
             return;
         }
         usedAssetsDic.Remove(assets.assetName);
+        info.m_inUse = false;
         info.discardTime = Time.RealtimeSinceStartup;
         noUsedAssetsDic[info.assetsName] = info;
         noUsedAssetsList.Add(info);
@@ -71,7 +87,7 @@ public class AssetsUnloadHandler
         }
         var info = noUsedAssetsList[0];
         noUsedAssetsList.RemoveAt(0);
-        unloadBundleQue.Remove(info.assetsName);
+        Dequeue(info);
         if (info.assets != null)
         {
             OnReleaseByPath?.Invoke(info.assets.assetPath);
@@ -82,7 +98,7 @@ public class AssetsUnloadHandler
     {
         foreach (var info in noUsedAssetsList.ToArray())
         {
-            unloadBundleQue.Remove(info.assetsName);
+            Dequeue(info);
             if (info.assets != null)
             {
                 OnReleaseByPath?.Invoke(info.assets.assetPath);
@@ -118,6 +134,7 @@ public class AssetsUnloadHandler
                 record.AssetBundle = null;
             }
             unloadBundleQue.Remove(name);
+            info.m_queued = false;
             return;
         }
     }
@@ -137,6 +154,7 @@ public class AssetsUnloadHandler
                 assetsName = assets?.assetName ?? assetName,
                 assets = assets,
                 isHaveDependencies = isHaveDependencies,
+                m_owner = this,
             };
             usedAssetsDic[assetName] = info;
         }
@@ -145,7 +163,16 @@ public class AssetsUnloadHandler
             info.assets = assets;
         }
         info.useTimes++;
+        info.m_inUse = true;
         return info;
+    }
+
+    private void Dequeue(UnloadAssetInfo info)
+    {
+        if (unloadBundleQue.Remove(info.assetsName, out var queued) && queued != null)
+        {
+            queued.m_queued = false;
+        }
     }
 
     private static int SortNoUsedAssetsInfo(float x, float y) => x < y ? 1 : x > y ? -1 : 0;

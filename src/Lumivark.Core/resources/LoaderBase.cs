@@ -24,4 +24,10 @@ public abstract class LoaderBase
     public virtual string[] GetAllDependenciesName(string name) => [];
 
     public virtual bool IsHaveDependencies(string name) => false;
+
+    /// <summary>Grows whenever the answers about dependencies may have changed.</summary>
+    internal virtual int DependencyVersion => 0;
+
+    /// <summary>Whether the dependency answers for the path are final until the version changes, so they may be remembered.</summary>
+    internal virtual bool KnowsDependencies(string name) => true;
 }

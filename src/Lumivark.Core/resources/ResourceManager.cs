@@ -196,5 +196,6 @@ public sealed class ResourceManager : Script
         assetsManifestController = null;
         loadAssetsUnloadHandler = null;
         instance = null;
+        ConfigResourceSource.Reset();
     }
 }

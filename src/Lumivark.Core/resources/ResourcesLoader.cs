@@ -16,8 +16,10 @@ public class ResourcesLoader : LoaderBase
 
     public override AssetsData? LoadAssets(string path)
     {
-        // One file holds one asset here, so "all objects at the path" is that asset.
-        var asset = BuiltInResources.Load(PathTool.RemoveExtension(path), typeof(Asset));
+        // One file holds one object here, so "all objects at the path" is that object; a template
+        // file is its object tree, not its text.
+        var noExtension = PathTool.RemoveExtension(path);
+        EngineObject? asset = BuiltInResources.LoadTemplate(noExtension) ?? (EngineObject?)BuiltInResources.Load(noExtension, typeof(Asset));
         if (asset == null)
         {
             EngineLog.Error("加载失败,Path:" + path);
@@ -28,7 +30,7 @@ public class ResourcesLoader : LoaderBase
 
     public override AssetsData? LoadAssets<T>(string path)
     {
-        var asset = BuiltInResources.Load(PathTool.RemoveExtension(path), typeof(T));
+        var asset = Load(PathTool.RemoveExtension(path), typeof(T));
         if (asset == null)
         {
             EngineLog.Error("加载失败,Path:" + path);
@@ -39,12 +41,28 @@ public class ResourcesLoader : LoaderBase
 
     public override IEnumerator LoadAssetsIEnumerator(string path, Type? resType, Action<AssetsData?>? callBack)
     {
-        var request = BuiltInResources.LoadAsync(PathTool.RemoveExtension(path), resType ?? typeof(Asset));
-        yield return request;
-        AssetsData? record = null;
-        if (request.Asset != null)
+        var noExtension = PathTool.RemoveExtension(path);
+        EngineObject? loaded;
+        if (resType == null || resType.IsAssignableFrom(typeof(SceneObject)))
         {
-            record = new AssetsData(path) { Assets = [request.Asset] };
+            // Templates are built from their text at once; the result still comes in the next frame.
+            yield return null;
+            loaded = BuiltInResources.LoadTemplate(noExtension);
+            if (loaded == null && resType != typeof(SceneObject))
+            {
+                loaded = BuiltInResources.Load(noExtension, resType ?? typeof(Asset));
+            }
+        }
+        else
+        {
+            var request = BuiltInResources.LoadAsync(noExtension, resType);
+            yield return request;
+            loaded = request.Asset;
+        }
+        AssetsData? record = null;
+        if (loaded != null)
+        {
+            record = new AssetsData(path) { Assets = [loaded] };
         }
         else
         {
@@ -52,5 +70,14 @@ public class ResourcesLoader : LoaderBase
         }
         callBack?.Invoke(record);
         yield return WaitForFrameEnd.Instance;
+    }
+
+    private static EngineObject? Load(string path, Type type)
+    {
+        if (type == typeof(SceneObject))
+        {
+            return BuiltInResources.LoadTemplate(path);
+        }
+        return typeof(Asset).IsAssignableFrom(type) ? BuiltInResources.Load(path, type) : null;
     }
 }

@@ -12,6 +12,11 @@ public class UnloadAssetInfo
     public AssetsData? assets;
     public float unloadBundleTime;
 
+    // Where the info stands in its handler, so a repeated use needs no table lookups.
+    internal AssetsUnloadHandler? m_owner;
+    internal bool m_inUse;
+    internal bool m_queued;
+
     /// <summary>Idle seconds per use since the last discard; larger means idle longer per use.</summary>
     public float GetFrequency() => GetFrequency(Time.RealtimeSinceStartup);
 

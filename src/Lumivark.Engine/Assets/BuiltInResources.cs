@@ -29,6 +29,7 @@ public static class BuiltInResources
             var texture = new Texture(1, 1);
             return texture.LoadImage(File.ReadAllBytes(path)) ? texture : null;
         });
+        RegisterReader(ObjectTemplate.Extension, static (path, name) => ObjectTemplate.Parse(File.ReadAllText(path), name));
     }
 
     /// <summary>Adds a reader for files with the given extension (".png", ".template"); it gets the file path and the asset name.</summary>
@@ -54,6 +55,27 @@ public static class BuiltInResources
             return asset;
         }
         return null;
+    }
+
+    public const string TemplateExtension = ".template";
+
+    /// <summary>A template (a detached object tree) from "path.template"; null with an error log when it is not valid, null when there is none.</summary>
+    public static SceneObject? LoadTemplate(string path)
+    {
+        var full = Resolve(path);
+        if (full == null || !File.Exists(full + TemplateExtension))
+        {
+            return null;
+        }
+        try
+        {
+            return Scenes.BuildTemplate(Path.GetFileName(full), File.ReadAllText(full + TemplateExtension));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            EngineLog.Error($"template \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Every asset of the type in a folder (and below), in path order.</summary>

@@ -67,12 +67,19 @@ public sealed class AssetBundle : EngineObject
         {
             return null;
         }
-        var bundle = OpenReserved(full);
-        if (bundle == null)
+        AssetBundle? bundle = null;
+        try
         {
-            s_open.Remove(full);
+            bundle = OpenReserved(full);
+            return bundle;
         }
-        return bundle;
+        finally
+        {
+            if (bundle == null)
+            {
+                s_open.Remove(full);
+            }
+        }
     }
 
     /// <summary>Opens a bundle held in memory; the array must not change while the bundle is open.</summary>
@@ -107,13 +114,18 @@ public sealed class AssetBundle : EngineObject
         }
         BundleOperations.Queue(() =>
         {
-            var bundle = OpenReserved(full);
-            if (bundle == null)
+            try
             {
-                s_open.Remove(full);
+                request.Bundle = OpenReserved(full);
             }
-            request.Bundle = bundle;
-            request.Complete();
+            finally
+            {
+                if (request.Bundle == null)
+                {
+                    s_open.Remove(full);
+                }
+                request.Complete();
+            }
         });
         return request;
     }
@@ -146,14 +158,14 @@ public sealed class AssetBundle : EngineObject
             return [];
         }
         var result = new List<EngineObject>(m_entries.Length);
+        var block = ReadBlock(type);
         for (var i = 0; i < m_entries.Length; i++)
         {
-            var objectType = BundleAssetReader.ObjectType(m_entries[i].Kind);
-            if (objectType == null || (type != null && !type.IsAssignableFrom(objectType)))
+            if (!Wanted(i, type))
             {
                 continue;
             }
-            var o = ObjectAt(i);
+            var o = ObjectAt(i, block);
             if (o != null)
             {
                 result.Add(o);
@@ -224,7 +236,7 @@ public sealed class AssetBundle : EngineObject
         AssetBundle b => b.MemorySize,
         Texture t => (long)t.Width * t.Height * 4,
         _ when s_payloadSizes.TryGetValue(o, out var size) => size.Value,
-        TextAsset a => a.Bytes.LongLength,
+        TextAsset a => a.Span.Length,
         AudioClip c => c.DataLength,
         _ => 0,
     };
@@ -274,7 +286,42 @@ public sealed class AssetBundle : EngineObject
 
     internal static void RecordPayloadSize(EngineObject o, long size) => s_payloadSizes.AddOrUpdate(o, new StrongBox<long>(size));
 
-    private EngineObject? ObjectAt(int i)
+    private bool Wanted(int i, Type? type)
+    {
+        var objectType = BundleAssetReader.ObjectType(m_entries[i].Kind);
+        return objectType != null && (type == null || type.IsAssignableFrom(objectType));
+    }
+
+    /// <summary>
+    /// The payloads of every object still to be read, as one read of the file: many separate large
+    /// buffers cost the collector far more than one.
+    /// </summary>
+    private (byte[] Buffer, long Start)? ReadBlock(Type? type)
+    {
+        if (m_file == null)
+        {
+            return null;
+        }
+        long start = long.MaxValue, end = 0;
+        var count = 0;
+        for (var i = 0; i < m_entries.Length; i++)
+        {
+            if (Wanted(i, type) && m_objects[i] is not { IsDestroyed: false })
+            {
+                start = Math.Min(start, m_entries[i].Offset);
+                end = Math.Max(end, m_entries[i].Offset + m_entries[i].Length);
+                count++;
+            }
+        }
+        if (count < 2 || end - start > Array.MaxLength)
+        {
+            return null;
+        }
+        var buffer = ReadPayload(new BundleEntry("", BundleEntryKind.Text, start, end - start), out _);
+        return buffer == null ? null : (buffer, start);
+    }
+
+    private EngineObject? ObjectAt(int i, (byte[] Buffer, long Start)? block = null)
     {
         var cached = m_objects[i];
         if (cached != null && !cached.IsDestroyed)
@@ -282,13 +329,26 @@ public sealed class AssetBundle : EngineObject
             return cached;
         }
         var e = m_entries[i];
-        var payload = ReadPayload(e, out var error);
+        string error = "";
+        ArraySegment<byte>? payload = null;
+        if (block is var (buffer, start))
+        {
+            payload = new ArraySegment<byte>(buffer, (int)(e.Offset - start), (int)e.Length);
+        }
+        else if (m_bytes != null)
+        {
+            payload = new ArraySegment<byte>(m_bytes, (int)e.Offset, (int)e.Length);
+        }
+        else if (ReadPayload(e, out error) is { } read)
+        {
+            payload = read;
+        }
         EngineObject? o = null;
         if (payload != null)
         {
             try
             {
-                o = BundleAssetReader.Decode(this, e, payload, out error);
+                o = BundleAssetReader.Decode(this, e, payload.Value, out error);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {

@@ -35,15 +35,21 @@ public static class BundleAssetReader
         _ => null,
     };
 
-    internal static EngineObject? Decode(AssetBundle bundle, BundleEntry entry, byte[] payload, out string error)
+    // Text payloads below this size are copied out of a shared read block, so a small asset kept
+    // alone does not keep the whole block alive; larger ones view the block.
+    private const int c_copyBelow = 85_000;
+
+    internal static EngineObject? Decode(AssetBundle bundle, BundleEntry entry, ArraySegment<byte> payload, out string error)
     {
         error = "";
         switch (entry.Kind)
         {
             case BundleEntryKind.Text:
-                return new TextAsset(entry.Name, payload);
+                return payload.Count < c_copyBelow && payload.Count != payload.Array!.Length
+                    ? new TextAsset(entry.Name, payload.ToArray())
+                    : new TextAsset(entry.Name, payload);
             case BundleEntryKind.Texture:
-                return ReadTexture(entry.Name, payload, out error);
+                return ReadTexture(entry.Name, payload.ToArray(), out error);
             case BundleEntryKind.Audio:
                 var format = WavFormat.Read(payload, out error);
                 if (format == null)
@@ -168,7 +174,7 @@ public static class BundleAssetReader
         return texture;
     }
 
-    private static SpriteAtlas? ReadAtlas(string name, byte[] payload, out string error)
+    private static SpriteAtlas? ReadAtlas(string name, ReadOnlySpan<byte> payload, out string error)
     {
         if (payload.Length < 4)
         {
@@ -181,13 +187,13 @@ public static class BundleAssetReader
             error = "atlas image runs past the end";
             return null;
         }
-        var texture = ReadTexture(name, payload.AsSpan(4, (int)pngLength).ToArray(), out error);
+        var texture = ReadTexture(name, payload.Slice(4, (int)pngLength).ToArray(), out error);
         if (texture == null)
         {
             return null;
         }
         var sprites = new List<Sprite>();
-        var text = Encoding.UTF8.GetString(payload, 4 + (int)pngLength, payload.Length - 4 - (int)pngLength);
+        var text = Encoding.UTF8.GetString(payload[(4 + (int)pngLength)..]);
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var f = line.Split('\t');

@@ -67,6 +67,33 @@ public static class BundleFormat
     public static bool DigestMatches(ReadOnlySpan<byte> file) =>
         file.Length >= HeaderLength && ComputeDigest(file[DigestLength..]) == BundleHash.FromBytes(file);
 
+    /// <summary>
+    /// The file as it was written before entries of one kind were appended to it (a signature over
+    /// the rest of the bundle is checked against these bytes); null when the file is not a valid bundle.
+    /// </summary>
+    public static byte[]? ContentWithout(byte[] file, BundleEntryKind kind, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (!TryReadHeader(file, file.Length, out var flags, out var count, out var tableLength, out error))
+        {
+            return null;
+        }
+        var entries = TryReadTable(file.AsSpan(HeaderLength, tableLength), count, flags, file.Length, out error);
+        if (entries == null)
+        {
+            return null;
+        }
+        var writer = new BundleWriter((flags & SceneBundleFlag) != 0);
+        foreach (var e in entries)
+        {
+            if (e.Kind != kind)
+            {
+                writer.Add(e.Name, e.Kind, file.AsSpan((int)e.Offset, (int)e.Length).ToArray());
+            }
+        }
+        return writer.ToBytes();
+    }
+
     /// <summary>Reads the fixed header; false with a reason when it cannot be a bundle of this format.</summary>
     internal static bool TryReadHeader(ReadOnlySpan<byte> header, long fileLength, out ushort flags, out int count, out int tableLength, out string error)
     {

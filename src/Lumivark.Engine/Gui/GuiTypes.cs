@@ -55,5 +55,8 @@ public sealed class TextStyle
     public int FontSize { get; set; }
     public bool WordWrap { get; set; }
 
+    /// <summary>The font asked for, or null for the backend's own.</summary>
+    public Assets.FontAsset? Font { get; set; }
+
     public TextStyle Clone() => (TextStyle)MemberwiseClone();
 }

@@ -233,6 +233,7 @@ public sealed class SceneObject : EngineObject
         }
         if (top)
         {
+            CopyReferences.Rebind(source, copy);
             copy.HierarchyChanged();
         }
         return copy;

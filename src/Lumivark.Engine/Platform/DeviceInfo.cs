@@ -40,6 +40,9 @@ public enum DeviceLanguage
     Turkish,
     Ukrainian,
     Vietnamese,
+
+    /// <summary>Chinese without a script (a bare "zh" locale).</summary>
+    Chinese,
 }
 
 /// <summary>How the device reaches the network.</summary>
@@ -122,7 +125,7 @@ public static class DeviceInfo
 
     public static string OsDescription => RuntimeInformation.OSDescription;
 
-    public static DeviceLanguage Language => LanguageOf(CultureInfo.CurrentUICulture);
+    public static DeviceLanguage Language => DeviceLanguageSource.Current;
 
     /// <summary>System memory in MB, 0 when unknown.</summary>
     public static int MemoryMB => ParseMemTotalMB(MemInfo());

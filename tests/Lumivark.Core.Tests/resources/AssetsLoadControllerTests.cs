@@ -44,6 +44,10 @@ public class AssetsLoadControllerTests : ResourceFixture
         StepUntil(() => done != null);
         Assert.Equal([0.25f, 0.5f, 0.5f, 1f], progress);
         Assert.Equal([1, 1, 1], Counts("a", "b", "c"));
+        done = null;
+        ResourceManager.LoadAsync("atext", null, null, r => done = r);
+        StepUntil(() => done != null);
+        Assert.Equal([2, 2, 2], Counts("a", "b", "c"));
 
         progress.Clear();
         done = null;
@@ -128,6 +132,34 @@ public class AssetsLoadControllerTests : ResourceFixture
     }
 
     [Fact]
+    public void A_typed_routine_load_keeps_only_that_type_and_a_later_blocking_load_gets_that_record()
+    {
+        Init();
+        AssetsData? done = null;
+        ResourceManager.LoadAsync("atext", typeof(TextAsset), null, r => done = r);
+        StepUntil(() => done != null);
+        Assert.Equal(["atext"], done!.Assets!.Select(o => o.Name));
+        Assert.Null(ResourceManager.Load<SceneObject>("hero"));
+        Assert.Same(done, Record("a"));
+        Assert.Equal(2, Record("a").refCount);
+    }
+
+    [Fact]
+    public void A_full_release_in_bundle_mode_destroys_loaded_templates_and_closes_the_file_with_its_objects()
+    {
+        Init();
+        var hero = ResourceManager.Load<SceneObject>("hero")!;
+        var bundle = Record("a").AssetBundle!;
+        ResourceManager.DestoryAssetsCounter("hero");
+        ResourceManager.AssetsUnloadHandler!.UnloadAll();
+        Assert.True(hero.IsDestroyed);
+        Assert.False(bundle.IsOpen);
+        Assert.False(ResourceManager.GetLoadAssetsController().GetLoadAssets().ContainsKey(PathOf("a")));
+        Assert.Contains("释放资源" + PathOf("a"), LogTexts(LogLevel.Warning));
+        Assert.NotNull(ResourceManager.Load<SceneObject>("hero"));
+    }
+
+    [Fact]
     public void Names_the_manifest_lacks_throw_on_load_and_are_ignored_on_release()
     {
         Init();
@@ -191,6 +223,22 @@ public class AssetsLoadControllerTests : ResourceFixture
     }
 
     [Fact]
+    public void Built_in_mode_loads_templates_as_object_trees_blocking_and_as_routines()
+    {
+        WriteResource("ResourcesManifest.txt", "hero\ttemplates/hero.template\n");
+        WriteResource("templates/hero.template", "objects:\n  - name: Hero\n    children:\n      - name: Hand\n");
+        ResourceManager.InitializeResourcesType(false);
+        var hero = ResourceManager.Load<SceneObject>("hero")!;
+        Assert.Equal(("Hero", null), (hero.Name, hero.Scene));
+        Assert.IsType<SceneObject>(ResourceManager.Load("hero"));
+        EngineObject? got = null;
+        ResourceManager.LoadAsync("hero", o => got = o);
+        StepUntil(() => got != null);
+        Assert.Equal("Hand", ((SceneObject)got!).Transform.Children.Single().Owner.Name);
+        Assert.Empty(LogTexts(LogLevel.Error));
+    }
+
+    [Fact]
     public void Built_in_mode_loads_by_manifest_path_and_without_cache_counts_nothing()
     {
         WriteResource("ResourcesManifest.txt", "greeting\ttexts/greeting.txt\n");
@@ -209,5 +257,15 @@ public class AssetsLoadControllerTests : ResourceFixture
         ResourceManager.LoadAsync("greeting", o => got = o);
         StepUntil(() => got != null);
         Assert.Equal(2, record.refCount);
+
+        // A routine load in flight while a blocking load stores the record merges into it and counts once more.
+        ResourceManager.ReleaseAll(true);
+        got = null;
+        ResourceManager.LoadAsync("greeting", o => got = o);
+        var blocking = ResourceManager.GetLoadAssetsController().LoadAssets("texts/greeting.txt")!;
+        StepUntil(() => got != null);
+        Assert.Same(blocking, ResourceManager.GetLoadAssetsController().GetLoadAssets()["texts/greeting.txt"]);
+        Assert.Equal(2, blocking.refCount);
+        Assert.Single(blocking.Assets!);
     }
 }

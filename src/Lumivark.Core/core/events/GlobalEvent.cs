@@ -115,11 +115,12 @@ public static class GlobalEvent
     public static void DispatchEvent(Enum type, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (mEventDic.TryGetValue(type, out var chain) && chain != null)
+        // An empty table is not searched: most keys have no use-once handlers most of the time.
+        if (mEventDic.Count > 0 && mEventDic.TryGetValue(type, out var chain) && chain != null)
         {
             Guarded(chain, args);
         }
-        if (!mUseOnceEventDic.TryGetValue(type, out var once))
+        if (mUseOnceEventDic.Count == 0 || !mUseOnceEventDic.TryGetValue(type, out var once))
         {
             return;
         }
@@ -195,11 +196,11 @@ public static class GlobalEvent
     public static void DispatchEvent(string eventKey, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(eventKey);
-        if (m_stringEventDic.TryGetValue(eventKey, out var list))
+        if (m_stringEventDic.Count > 0 && m_stringEventDic.TryGetValue(eventKey, out var list))
         {
             WalkList(list, c_persistentWalk, args);
         }
-        if (!m_stringOnceEventDic.TryGetValue(eventKey, out var once))
+        if (m_stringOnceEventDic.Count == 0 || !m_stringOnceEventDic.TryGetValue(eventKey, out var once))
         {
             return;
         }

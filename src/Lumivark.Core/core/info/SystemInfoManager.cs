@@ -158,6 +158,6 @@ public static class SystemInfoManager
         return list;
     }
 
-    // Until the hot-update state is read there is no local hot-update version.
-    private static string? NoHotUpdateVersion() => null;
+    // The local hot-update version: "-.-" until a version bundle is read.
+    private static string? NoHotUpdateVersion() => HotUpdateManager.GetHotUpdateVersion();
 }

@@ -1,0 +1,301 @@
+using System.Text;
+using Lumivark.Engine.Frames;
+
+namespace Lumivark.Engine.Net;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+
+    /// <summary>No answer: the host could not be reached, the connection broke, or a time-out ran out.</summary>
+    ConnectionError,
+
+    /// <summary>The server answered with an error status.</summary>
+    ProtocolError,
+
+    /// <summary>The answer arrived but could not be taken in.</summary>
+    DataProcessingError,
+}
+
+/// <summary>
+/// One HTTP request with a buffered download. A routine yields it after <see cref="Send"/> and resumes once
+/// <see cref="IsDone"/> holds; the body is kept also when the server answered with an error status.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    private const int c_chunk = 81920;
+
+    // One client for every request: sockets are pooled, and per-request time-outs are ours, not the client's.
+    [KeptAcrossRuns("a stateless connection pool; requests carry their own time-outs")]
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        UseCookies = false,
+        UseProxy = false,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> m_headers = new();
+    private readonly TaskCompletionSource m_completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource m_abort = new();
+    private HttpContent? m_body;
+    private byte[] m_data = Array.Empty<byte>();
+    private long m_received;
+    private long m_expected = -1;
+    private volatile bool m_done;
+    private volatile bool m_sent;
+
+    public WebRequest(string url, string method = "GET")
+    {
+        Url = url ?? throw new ArgumentNullException(nameof(url));
+        Method = method ?? throw new ArgumentNullException(nameof(method));
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET");
+
+    /// <summary>A form post: the pairs URL-encoded as the body.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form)
+    {
+        var r = new WebRequest(url, "POST");
+        r.m_body = new FormUrlEncodedContent(form);
+        return r;
+    }
+
+    /// <summary>A PUT with a raw body (the method text may be changed before sending).</summary>
+    public static WebRequest Put(string url, byte[]? body, string? contentType = null)
+    {
+        var r = new WebRequest(url, "PUT");
+        r.SetRawBody(body, contentType);
+        return r;
+    }
+
+    public string Url { get; }
+
+    /// <summary>The method text; may be changed until the request is sent.</summary>
+    public string Method { get; set; }
+
+    /// <summary>Seconds for the whole request; 0 or less means none.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>A download that receives nothing for this long ends as a connection error, so nothing waits for ever.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The content type sent with a raw body, or null.</summary>
+    public string? ContentType { get; private set; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => m_headers;
+
+    public void SetHeader(string name, string value)
+    {
+        ThrowIfSent();
+        m_headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        m_headers.Add(new(name, value));
+    }
+
+    /// <summary>The body sent as is; null or empty sends no body, but the content type still goes out.</summary>
+    public void SetRawBody(byte[]? body, string? contentType)
+    {
+        ThrowIfSent();
+        ContentType = contentType;
+        m_body = new ByteArrayContent(body ?? Array.Empty<byte>());
+        if (!string.IsNullOrEmpty(contentType))
+        {
+            m_body.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+    }
+
+    public bool IsDone => m_done;
+
+    /// <summary>Download progress 0..1; 0 until the size is known, 1 when done.</summary>
+    public float Progress => m_done ? 1f : DownloadProgress;
+
+    public float DownloadProgress
+    {
+        get
+        {
+            if (m_done)
+            {
+                return 1f;
+            }
+            var expected = Interlocked.Read(ref m_expected);
+            return expected > 0 ? Math.Clamp((float)Interlocked.Read(ref m_received) / expected, 0f, 0.999f) : 0f;
+        }
+    }
+
+    public long DownloadedBytes => Interlocked.Read(ref m_received);
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>Null on success, else what went wrong.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status, 0 when none arrived.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The body received (also on an error status); empty until done.</summary>
+    public byte[] Data => m_done ? m_data : Array.Empty<byte>();
+
+    public string Text => Encoding.UTF8.GetString(Data);
+
+    /// <summary>Completes when the request has ended, whatever the result (for waiting outside the frame loop).</summary>
+    public Task Completion => m_completion.Task;
+
+    /// <summary>Starts the request and returns at once; yield the request to wait for it.</summary>
+    public WebRequest Send()
+    {
+        ThrowIfSent();
+        m_sent = true;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Ends a running request as a connection error.</summary>
+    public void Abort() => m_abort.Cancel();
+
+    public void Dispose()
+    {
+        m_abort.Cancel();
+        m_body?.Dispose();
+    }
+
+    private void ThrowIfSent()
+    {
+        if (m_sent)
+        {
+            throw new InvalidOperationException("the request was already sent");
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        using var total = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        using var idle = new CancellationTokenSource(IdleTimeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(total.Token, idle.Token, m_abort.Token);
+        try
+        {
+            Uri uri;
+            try
+            {
+                uri = new Uri(Url, UriKind.Absolute);
+            }
+            catch (UriFormatException e)
+            {
+                Finish(WebRequestResult.ConnectionError, "Cannot resolve destination host: " + e.Message);
+                return;
+            }
+            using var message = new HttpRequestMessage(new HttpMethod(Method), uri) { Content = m_body };
+            foreach (var (name, value) in m_headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                    message.Content.Headers.Remove(name);
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            ResponseCode = (int)response.StatusCode;
+            var length = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref m_expected, length ?? -1);
+            await using var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            if (length is >= 0 and <= int.MaxValue - 1)
+            {
+                // A known length is read straight into the result, one byte more to see a body that runs over.
+                var data = new byte[length.Value];
+                var at = 0;
+                var extra = new byte[1];
+                while (true)
+                {
+                    idle.CancelAfter(IdleTimeout);
+                    var target = at < data.Length ? data.AsMemory(at) : extra.AsMemory();
+                    var n = await stream.ReadAsync(target, linked.Token).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    if (at >= data.Length)
+                    {
+                        Finish(WebRequestResult.ConnectionError, $"Body runs past its announced {length.Value} bytes");
+                        return;
+                    }
+                    at += n;
+                    Interlocked.Add(ref m_received, n);
+                }
+                if (at != data.Length)
+                {
+                    m_data = data.AsSpan(0, at).ToArray();
+                    Finish(WebRequestResult.ConnectionError, $"Body ended after {at} of {length.Value} bytes");
+                    return;
+                }
+                m_data = data;
+            }
+            else
+            {
+                using var buffer = new MemoryStream();
+                var chunk = new byte[c_chunk];
+                while (true)
+                {
+                    idle.CancelAfter(IdleTimeout);
+                    var n = await stream.ReadAsync(chunk, linked.Token).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref m_received, n);
+                }
+                m_data = buffer.ToArray();
+            }
+            if (response.IsSuccessStatusCode)
+            {
+                Finish(WebRequestResult.Success, null);
+            }
+            else
+            {
+                Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            var why = m_abort.IsCancellationRequested ? "Request aborted"
+                : total.IsCancellationRequested ? "Request timeout"
+                : $"No data received for {IdleTimeout.TotalSeconds:0.#} s";
+            Finish(WebRequestResult.ConnectionError, why);
+        }
+        catch (HttpRequestException e)
+        {
+            Finish(WebRequestResult.ConnectionError, Describe(e));
+        }
+        catch (IOException e)
+        {
+            Finish(WebRequestResult.ConnectionError, Describe(e));
+        }
+        catch (Exception e)
+        {
+            Finish(WebRequestResult.DataProcessingError, e.Message);
+        }
+    }
+
+    private static string Describe(Exception e)
+    {
+        var text = new StringBuilder(e.Message);
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+        {
+            text.Append(": ").Append(inner.Message);
+        }
+        return text.ToString();
+    }
+
+    private void Finish(WebRequestResult result, string? error)
+    {
+        Result = result;
+        Error = error;
+        // Written last: a reader that sees the flag sees everything above.
+        m_done = true;
+        m_completion.TrySetResult();
+    }
+}
