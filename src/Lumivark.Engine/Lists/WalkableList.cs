@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Lumivark.Engine.Lists;
 
 /// <summary>How a walk started with <see cref="WalkableList{T}.StartWalk"/> treats the list changing under it.</summary>
@@ -31,6 +29,10 @@ public sealed class WalkableList<T>
     private int m_end;
     private int m_count;
     private int m_walks;
+
+    // Moves on whenever entries change slots during a walk (an insertion before the end, a sort).
+    // Until it does, a walk finds its place and the entries it started with by slot alone.
+    private int m_reshapes;
 
     // Every entry gets the next stamp; a walk that waits out additions skips stamps above its start.
     private long m_stamp;
@@ -93,6 +95,7 @@ public sealed class WalkableList<T>
         {
             return Place(value, m_end++);
         }
+        m_reshapes++;
         // Entries from the place up to the next hole (or the end) move one slot on. A walk standing on
         // a moved entry follows it (see Walk.MoveNext); one standing on that hole had already visited
         // the entry that moves into it.
@@ -144,6 +147,7 @@ public sealed class WalkableList<T>
             {
                 item.m_slot = free;
                 m_slots[free] = item;
+                m_reshapes++;
             }
         }
     }
@@ -222,7 +226,7 @@ public sealed class WalkableList<T>
             m_sharedLimit = limit;
         }
         m_walks++;
-        return new Walk(this, limit, shared);
+        return new Walk(this, limit, (options & WalkOptions.ReachAdded) != 0, shared);
     }
 
     private void EndWalk(bool shared)
@@ -293,7 +297,10 @@ public sealed class WalkableList<T>
     public struct Walk : IDisposable
     {
         private readonly WalkableList<T> m_list;
+        private readonly int m_end;
+        private readonly int m_reshapes;
         private readonly long m_limit;
+        private readonly bool m_reachAdded;
         private readonly bool m_shared;
 
         // The slot of the entry last visited (or where it was, once removed), and that entry.
@@ -301,10 +308,13 @@ public sealed class WalkableList<T>
         private Entry? m_current;
         private bool m_done;
 
-        internal Walk(WalkableList<T> list, long limit, bool shared)
+        internal Walk(WalkableList<T> list, long limit, bool reachAdded, bool shared)
         {
             m_list = list;
+            m_end = list.m_end;
+            m_reshapes = list.m_reshapes;
             m_limit = limit;
+            m_reachAdded = reachAdded;
             m_shared = shared;
             m_index = -1;
             m_current = null;
@@ -322,6 +332,30 @@ public sealed class WalkableList<T>
         public bool MoveNext()
         {
             var list = m_list;
+            if (m_shared || m_reshapes != list.m_reshapes)
+            {
+                return MoveNextReshaped();
+            }
+            // No entry has changed slots since the walk started: additions are appended, so those
+            // the walk started with lie below its starting end.
+            var end = m_reachAdded ? list.m_end : m_end;
+            var slots = list.m_slots;
+            while (++m_index < end)
+            {
+                if (slots[m_index] is { } e)
+                {
+                    m_current = e;
+                    return true;
+                }
+            }
+            // Looked at everything below the end; a walk asked again looks on from there.
+            m_index = end - 1;
+            return false;
+        }
+
+        private bool MoveNextReshaped()
+        {
+            var list = m_list;
             if (!m_shared)
             {
                 return Seek(list, ref m_index, ref m_current, m_limit);
@@ -335,7 +369,6 @@ public sealed class WalkableList<T>
             return true;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool Seek(WalkableList<T> list, ref int index, ref Entry? current, long limit)
         {
             var i = index;
@@ -357,6 +390,7 @@ public sealed class WalkableList<T>
                     return true;
                 }
             }
+            index = end - 1;
             return false;
         }
 
