@@ -71,6 +71,201 @@ public class WalkableListTests
         Assert.Equal(nextWalk.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length, list.Count);
     }
 
+    // Values are ordered by their first letter only, so "d" and "d2" are equal keys.
+    private static readonly Comparison<string> s_byLetter = static (x, y) => x[0].CompareTo(y[0]);
+
+    private static string Walk(WalkableList<string> list, WalkOptions options, Action<string>? visit = null)
+    {
+        var seen = new List<string>();
+        foreach (var v in list.StartWalk(options))
+        {
+            seen.Add(v);
+            visit?.Invoke(v);
+        }
+        return string.Join(" ", seen);
+    }
+
+    /// <summary>Applies "-x" (remove), "+x" (append), "^x" (insert by first letter) or "-*" (clear).</summary>
+    private static void Change(WalkableList<string> list, string op)
+    {
+        if (op == "-*")
+        {
+            list.Clear();
+        }
+        else if (op[0] == '-')
+        {
+            Assert.True(list.Remove(op[1..]));
+        }
+        else if (op[0] == '^')
+        {
+            list.Insert(op[1..], s_byLetter);
+        }
+        else
+        {
+            list.Add(op[1..]);
+        }
+    }
+
+    /// <summary>
+    /// Walks "b d f h" waiting out additions (None) or reaching them (ReachAdded); when the walk reaches
+    /// the value before ':' it applies the change after it, once. Then checks this walk and the next one.
+    /// </summary>
+    [Theory]
+    [InlineData("d:+j", WalkOptions.None, "b d f h", "b d f h j")]
+    [InlineData("d:+j", WalkOptions.ReachAdded, "b d f h j", "b d f h j")]
+    [InlineData("d:-h,d:+h", WalkOptions.ReachAdded, "b d f h", "b d f h")]
+    [InlineData("d:-d,d:+d", WalkOptions.ReachAdded, "b d f h d", "b f h d")]
+    [InlineData("d:-f", WalkOptions.ReachAdded, "b d h", "b d h")]
+    [InlineData("f:-b", WalkOptions.ReachAdded, "b d f h", "d f h")]
+    [InlineData("d:-*,d:+j", WalkOptions.ReachAdded, "b d j", "j")]
+    [InlineData("b:+j,j:-b", WalkOptions.ReachAdded, "b d f h j", "d f h j")]
+    [InlineData("h:+j,j:+k", WalkOptions.ReachAdded, "b d f h j k", "b d f h j k")]
+    // Ordered insertion: after every equal key; reached only when it lands after the walk's place.
+    [InlineData("d:^e", WalkOptions.None, "b d f h", "b d e f h")]
+    [InlineData("d:^e", WalkOptions.ReachAdded, "b d e f h", "b d e f h")]
+    [InlineData("d:^c", WalkOptions.None, "b d f h", "b c d f h")]
+    [InlineData("d:^c", WalkOptions.ReachAdded, "b d f h", "b c d f h")]
+    [InlineData("d:^d2", WalkOptions.None, "b d f h", "b d d2 f h")]
+    [InlineData("d:^d2", WalkOptions.ReachAdded, "b d d2 f h", "b d d2 f h")]
+    [InlineData("d:^f2", WalkOptions.ReachAdded, "b d f f2 h", "b d f f2 h")]
+    [InlineData("d:^a", WalkOptions.ReachAdded, "b d f h", "a b d f h")]
+    [InlineData("d:^z", WalkOptions.None, "b d f h", "b d f h z")]
+    [InlineData("d:^z", WalkOptions.ReachAdded, "b d f h z", "b d f h z")]
+    [InlineData("h:^f2,h:^j", WalkOptions.ReachAdded, "b d f h j", "b d f f2 h j")]
+    [InlineData("b:^d2,d2:^d3,d3:^c", WalkOptions.ReachAdded, "b d d2 d3 f h", "b c d d2 d3 f h")]
+    // Insertion beside holes left by removals during the walk.
+    [InlineData("d:-f,d:^g", WalkOptions.None, "b d h", "b d g h")]
+    [InlineData("d:-f,d:^g", WalkOptions.ReachAdded, "b d g h", "b d g h")]
+    [InlineData("f:-d,f:^e", WalkOptions.ReachAdded, "b d f h", "b e f h")]
+    [InlineData("f:-f,f:^c", WalkOptions.ReachAdded, "b d f h", "b c d h")]
+    [InlineData("d:-d,d:^c", WalkOptions.None, "b d f h", "b c f h")]
+    [InlineData("d:-d,d:^c", WalkOptions.ReachAdded, "b d c f h", "b c f h")]
+    [InlineData("d:-*,d:^c", WalkOptions.ReachAdded, "b d c", "c")]
+    public void Additions_and_insertions_during_a_walk_in_each_mode(string changes, WalkOptions options, string thisWalk, string nextWalk)
+    {
+        var list = Listed("b d f h");
+        var steps = changes.Split(',').Select(c => (At: c[..c.IndexOf(':')], Op: c[(c.IndexOf(':') + 1)..])).ToList();
+
+        // Each change applies once, so a re-added value does not repeat it.
+        var walked = Walk(list, options, v =>
+        {
+            foreach (var step in steps.Where(s => s.At == v).ToList())
+            {
+                steps.Remove(step);
+                Change(list, step.Op);
+            }
+        });
+
+        Assert.Equal(thisWalk, walked);
+        Assert.Equal(nextWalk, Walk(list));
+        Assert.Equal(nextWalk, Walk(list, WalkOptions.Shared));
+        Assert.Equal(nextWalk.Split(' ').Length, list.Count);
+        Assert.False(list.IsWalking);
+    }
+
+    /// <summary>
+    /// Walks "b d f h"; at the outer walk's "d" an inner walk starts, and at the inner walk's "f" the
+    /// list gets "j" appended and "c" inserted, both where neither walk has been yet or already was.
+    /// </summary>
+    [Theory]
+    [InlineData(WalkOptions.None, WalkOptions.None, "b d f h", "b d f h")]
+    [InlineData(WalkOptions.ReachAdded, WalkOptions.ReachAdded, "b d f h j", "b d f h j")]
+    [InlineData(WalkOptions.ReachAdded, WalkOptions.None, "b d f h j", "b d f h")]
+    [InlineData(WalkOptions.Shared, WalkOptions.None, "b d f h", "b d f h")]
+    [InlineData(WalkOptions.Shared, WalkOptions.Shared, "b d", "f h")]
+    [InlineData(WalkOptions.Shared | WalkOptions.ReachAdded, WalkOptions.Shared | WalkOptions.ReachAdded, "b d", "f h j")]
+    [InlineData(WalkOptions.Shared | WalkOptions.ReachAdded, WalkOptions.Shared, "b d", "f h j")]
+    [InlineData(WalkOptions.Shared, WalkOptions.Shared | WalkOptions.ReachAdded, "b d", "f h")]
+    [InlineData(WalkOptions.None, WalkOptions.Shared, "b d f h", "b d f h")]
+    public void Nested_walks_each_keep_their_place_unless_both_are_shared(WalkOptions outerOptions, WalkOptions innerOptions, string outer, string inner)
+    {
+        var list = Listed("b d f h");
+        var innerWalked = "";
+
+        var outerWalked = Walk(list, outerOptions, v =>
+        {
+            if (v == "d" && innerWalked.Length == 0)
+            {
+                innerWalked = Walk(list, innerOptions, w =>
+                {
+                    if (w == "f")
+                    {
+                        list.Add("j");
+                        list.Insert("c", s_byLetter);
+                    }
+                });
+            }
+        });
+
+        Assert.Equal(outer, outerWalked);
+        Assert.Equal(inner, innerWalked);
+        Assert.False(list.IsWalking);
+        Assert.Equal("b c d f h j", Walk(list, WalkOptions.Shared));
+    }
+
+    [Fact]
+    public void A_shared_walk_ended_by_an_exception_lets_the_next_one_start_over()
+    {
+        var list = Listed("b d f h");
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var v in list.StartWalk(WalkOptions.Shared))
+            {
+                if (v == "d")
+                {
+                    throw new InvalidOperationException();
+                }
+            }
+        });
+
+        Assert.False(list.IsWalking);
+        Assert.Equal("b d f h", Walk(list, WalkOptions.Shared | WalkOptions.ReachAdded));
+    }
+
+    private sealed class Keyed(string name, int key)
+    {
+        public string Name { get; } = name;
+
+        public int Key { get; set; } = key;
+
+        public override string ToString() => Name;
+    }
+
+    [Fact]
+    public void Sorting_again_after_keys_changed_is_stable_and_keeps_a_walk_on_its_entry()
+    {
+        var list = new WalkableList<Keyed>();
+        Comparison<Keyed> byKey = static (x, y) => x.Key.CompareTo(y.Key);
+        var items = new[] { new Keyed("a", 1), new Keyed("b", 2), new Keyed("c", 2), new Keyed("d", 3), new Keyed("e", 4) };
+        foreach (var item in items)
+        {
+            list.Insert(item, byKey);
+        }
+        var seen = new List<string>();
+
+        foreach (var item in list.StartWalk(WalkOptions.ReachAdded))
+        {
+            seen.Add(item.Name);
+            if (item.Name == "b")
+            {
+                list.Remove(items[3]);
+                items[0].Key = 2;
+                items[4].Key = 0;
+                list.Sort(byKey);
+                list.Insert(new Keyed("f", 2), byKey);
+            }
+        }
+
+        // The sort moved "e" and "a" before "b", where the walk stands: it goes on with "c", then "f".
+        Assert.Equal("a b c f", string.Join(" ", seen));
+        var next = new List<string>();
+        foreach (var item in list)
+        {
+            next.Add(item.Name);
+        }
+        Assert.Equal("e a b c f", string.Join(" ", next));
+    }
+
     [Fact]
     public void A_nested_walk_sees_the_same_entries_and_its_removals_reach_the_outer_walk()
     {
@@ -134,6 +329,34 @@ public class WalkableListTests
             list.Remove(list.Add("t" + i));
         }
         Assert.Equal("f g h", Walk(list));
+    }
+
+    [Theory]
+    [InlineData(WalkOptions.None)]
+    [InlineData(WalkOptions.ReachAdded)]
+    [InlineData(WalkOptions.Shared | WalkOptions.ReachAdded)]
+    public void A_walk_with_options_allocates_nothing(WalkOptions options)
+    {
+        var list = Listed("a b c d");
+        list.Remove("b");
+        list.Insert("b", string.CompareOrdinal);
+        var count = 0;
+        foreach (var _ in list.StartWalk(options))
+        {
+            count++;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var outer in list.StartWalk(options))
+        {
+            foreach (var inner in list.StartWalk(options))
+            {
+                count += inner.Length;
+            }
+            count += outer.Length;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(count > 4);
     }
 
     [Fact]

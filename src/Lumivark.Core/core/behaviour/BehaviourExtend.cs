@@ -1,3 +1,4 @@
+using Lumivark.Engine.Lists;
 using Lumivark.Engine.Objects;
 
 namespace Lumivark.Core;
@@ -9,6 +10,9 @@ namespace Lumivark.Core;
 /// </summary>
 public abstract class BehaviourExtendBase : Script
 {
+    // The component's place among the driven ones, for constant-time checks and removal.
+    internal WalkableList<BehaviourExtend>.Entry? m_managerEntry;
+
     private protected BehaviourExtendBase()
     {
     }

@@ -1,5 +1,6 @@
 using Lumivark.Engine;
 using Lumivark.Engine.Frames;
+using Lumivark.Engine.Lists;
 using Lumivark.Engine.Objects;
 
 namespace Lumivark.Core;
@@ -10,22 +11,19 @@ namespace Lumivark.Core;
 /// </summary>
 public static class BehaviourManager
 {
-    private static readonly List<BehaviourExtend> mlist = new();
+    private static readonly WalkableList<BehaviourExtend> mlist = new();
     private static bool isInit;
 
     // The runtime the drivers are attached to.
     private static BehaviourRuntime? s_runtime;
 
-    // One index per walk in progress (walks can nest through a callback), kept pointing at the
-    // entry being driven as the list changes, so that no entry is passed over or driven twice.
-    private static readonly List<int> s_walks = new();
+    private static readonly Comparison<BehaviourExtend> s_compare = Compare;
+    private static readonly Action s_updateDriver = DriveUpdate;
+    private static readonly Action s_fixedUpdateDriver = DriveFixedUpdate;
+    private static readonly Action s_lateUpdateDriver = DriveLateUpdate;
+    private static readonly Action s_guiDriver = DriveGui;
 
-    private static readonly Action s_updateDriver = static () => Drive(static ex => ex.UpdateEx());
-    private static readonly Action s_fixedUpdateDriver = static () => Drive(static ex => ex.FixedUpdateEx());
-    private static readonly Action s_lateUpdateDriver = static () => Drive(static ex => ex.LateUpdateEx());
-    private static readonly Action s_guiDriver = static () => Drive(static ex => ex.OnGUIEx());
-
-    internal static IReadOnlyList<BehaviourExtend> Registered => mlist;
+    internal static WalkableList<BehaviourExtend> Registered => mlist;
 
     static BehaviourManager()
     {
@@ -36,42 +34,21 @@ public static class BehaviourManager
     {
         ArgumentNullException.ThrowIfNull(ex);
         Init();
-        if (mlist.Contains(ex))
+        if (ex.m_managerEntry is { IsListed: true })
         {
             return;
         }
-        var driven = s_walks.Count == 0 ? [] : new BehaviourExtend?[s_walks.Count];
-        for (var w = 0; w < s_walks.Count; w++)
-        {
-            var at = s_walks[w];
-            driven[w] = at >= 0 && at < mlist.Count ? mlist[at] : null;
-        }
-        mlist.Add(ex);
-        SortList();
-        for (var w = 0; w < s_walks.Count; w++)
-        {
-            if (driven[w] != null)
-            {
-                s_walks[w] = mlist.IndexOf(driven[w]!);
-            }
-        }
+        // Levels may have changed since their components were placed; each addition sorts them again.
+        mlist.Sort(s_compare);
+        ex.m_managerEntry = mlist.Insert(ex, s_compare);
     }
 
     public static void Remove(BehaviourExtend ex)
     {
         Init();
-        var index = mlist.IndexOf(ex);
-        if (index < 0)
+        if (ex?.m_managerEntry is { } entry && mlist.Remove(entry))
         {
-            return;
-        }
-        mlist.RemoveAt(index);
-        for (var w = 0; w < s_walks.Count; w++)
-        {
-            if (index <= s_walks[w])
-            {
-                s_walks[w]--;
-            }
+            ex.m_managerEntry = null;
         }
     }
 
@@ -79,7 +56,6 @@ public static class BehaviourManager
     internal static void Reset()
     {
         mlist.Clear();
-        s_walks.Clear();
         isInit = false;
         s_runtime = null;
     }
@@ -121,38 +97,37 @@ public static class BehaviourManager
 
     private static int Compare(BehaviourExtend m1, BehaviourExtend m2) => Math.Sign(m1.callLevel.CompareTo(m2.callLevel));
 
-    // Insertion sort: stable, and the list is nearly sorted before each call.
-    private static void SortList()
+    // Each walk reaches components added meanwhile that sort after the one being driven; none is
+    // passed over or driven twice when others leave. No call is guarded: an exception ends the walk.
+    private static void DriveUpdate()
     {
-        for (var i = 1; i < mlist.Count; i++)
+        foreach (var ex in mlist.StartWalk(WalkOptions.ReachAdded))
         {
-            var item = mlist[i];
-            var j = i - 1;
-            while (j >= 0 && Compare(mlist[j], item) > 0)
-            {
-                mlist[j + 1] = mlist[j];
-                j--;
-            }
-            mlist[j + 1] = item;
+            ex.UpdateEx();
         }
     }
 
-    private static void Drive(Action<BehaviourExtend> call)
+    private static void DriveFixedUpdate()
     {
-        var walk = s_walks.Count;
-        s_walks.Add(0);
-        try
+        foreach (var ex in mlist.StartWalk(WalkOptions.ReachAdded))
         {
-            // The length is read anew at every step: entries added behind the current one are reached.
-            while (s_walks[walk] < mlist.Count)
-            {
-                call(mlist[s_walks[walk]]);
-                s_walks[walk]++;
-            }
+            ex.FixedUpdateEx();
         }
-        finally
+    }
+
+    private static void DriveLateUpdate()
+    {
+        foreach (var ex in mlist.StartWalk(WalkOptions.ReachAdded))
         {
-            s_walks.RemoveAt(walk);
+            ex.LateUpdateEx();
+        }
+    }
+
+    private static void DriveGui()
+    {
+        foreach (var ex in mlist.StartWalk(WalkOptions.ReachAdded))
+        {
+            ex.OnGUIEx();
         }
     }
 }

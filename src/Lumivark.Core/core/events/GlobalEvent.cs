@@ -1,4 +1,5 @@
 using Lumivark.Engine;
+using Lumivark.Engine.Lists;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -11,20 +12,17 @@ namespace Lumivark.Core;
 public static class GlobalEvent
 {
     private static readonly Dictionary<Enum, EventHandle?> mEventDic = new();
-    private static readonly Dictionary<Enum, List<EventHandle?>> mUseOnceEventDic = new();
-    private static readonly Dictionary<string, List<EventHandle?>> m_stringEventDic = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<EventHandle?>> m_stringOnceEventDic = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Enum, WalkableList<EventHandle?>> mUseOnceEventDic = new();
+    private static readonly Dictionary<string, WalkableList<EventHandle?>> m_stringEventDic = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, WalkableList<EventHandle?>> m_stringOnceEventDic = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, EventDispatcher> mTypeEventDic = new();
     private static readonly Dictionary<Type, EventDispatcher> mTypeUseOnceEventDic = new();
 
-    // Walks over handler lists in progress, innermost last. Removing an entry moves back the cursor
-    // of every walk over that list, so removal during a dispatch never skips a later handler.
-    private static readonly List<ListWalk> s_walks = new();
-    private static int s_walkDepth;
-
-    // Moves on whenever a table may come to hold another list under a key (a key's list made,
-    // dropped or cleared), so a walk looks its key up again only after such a change.
-    private static int s_tableVersion;
+    // A dispatch reaches handlers added to the walked list meanwhile. Nested dispatches of one key
+    // share their walk of its use-once list, so each use-once handler runs once even when a handler
+    // dispatches the key again. A list dropped from its table is cleared, which ends walks over it.
+    private const WalkOptions c_persistentWalk = WalkOptions.ReachAdded;
+    private const WalkOptions c_useOnceWalk = WalkOptions.ReachAdded | WalkOptions.Shared;
 
     static GlobalEvent()
     {
@@ -63,12 +61,6 @@ public static class GlobalEvent
         }
     }
 
-    private sealed class ListWalk
-    {
-        public List<EventHandle?>? List;
-        public int Next;
-    }
-
     public static void AddEvent(Enum type, EventHandle? handle, bool isUseOnce = false)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -76,7 +68,7 @@ public static class GlobalEvent
         {
             if (mUseOnceEventDic.TryGetValue(type, out var list))
             {
-                if (list.Contains(handle))
+                if (list.Find(handle) != null)
                 {
                     WarnDuplicate(type.ToString(), handle);
                 }
@@ -87,8 +79,7 @@ public static class GlobalEvent
             }
             else
             {
-                mUseOnceEventDic[type] = [handle];
-                s_tableVersion++;
+                mUseOnceEventDic[type] = NewList(handle);
             }
         }
         else
@@ -100,18 +91,9 @@ public static class GlobalEvent
     public static void RemoveEvent(Enum type, EventHandle? handle)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (mUseOnceEventDic.TryGetValue(type, out var list))
+        if (mUseOnceEventDic.TryGetValue(type, out var list) && list.Remove(list.Find(handle)) && list.Count == 0)
         {
-            var index = list.IndexOf(handle);
-            if (index >= 0)
-            {
-                RemoveEntryAt(list, index);
-                if (list.Count == 0)
-                {
-                    mUseOnceEventDic.Remove(type);
-                    s_tableVersion++;
-                }
-            }
+            Drop(mUseOnceEventDic, type);
         }
         if (mEventDic.TryGetValue(type, out var chain))
         {
@@ -122,9 +104,8 @@ public static class GlobalEvent
     public static void RemoveEvent(Enum type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        mUseOnceEventDic.Remove(type);
+        Drop(mUseOnceEventDic, type);
         mEventDic.Remove(type);
-        s_tableVersion++;
     }
 
     /// <summary>
@@ -143,8 +124,8 @@ public static class GlobalEvent
         {
             return;
         }
-        WalkList(mUseOnceEventDic, type, once, true, args);
-        RemoveIfSameList(mUseOnceEventDic, type, once);
+        WalkList(once, c_useOnceWalk, args);
+        DropIfSameList(mUseOnceEventDic, type, once);
     }
 
     /// <summary>
@@ -176,7 +157,7 @@ public static class GlobalEvent
         var table = isUseOnce ? m_stringOnceEventDic : m_stringEventDic;
         if (table.TryGetValue(eventKey, out var list))
         {
-            if (list.Contains(handle))
+            if (list.Find(handle) != null)
             {
                 WarnDuplicate(eventKey, handle);
             }
@@ -187,24 +168,28 @@ public static class GlobalEvent
         }
         else
         {
-            table[eventKey] = [handle];
-            s_tableVersion++;
+            table[eventKey] = NewList(handle);
         }
     }
 
     public static void RemoveEvent(string eventKey, EventHandle? handle)
     {
         ArgumentNullException.ThrowIfNull(eventKey);
-        RemoveFirst(m_stringEventDic, eventKey, handle);
-        RemoveFirst(m_stringOnceEventDic, eventKey, handle);
+        if (m_stringEventDic.TryGetValue(eventKey, out var list))
+        {
+            list.Remove(list.Find(handle));
+        }
+        if (m_stringOnceEventDic.TryGetValue(eventKey, out var once))
+        {
+            once.Remove(once.Find(handle));
+        }
     }
 
     public static void RemoveEvent(string eventKey)
     {
         ArgumentNullException.ThrowIfNull(eventKey);
-        m_stringEventDic.Remove(eventKey);
-        m_stringOnceEventDic.Remove(eventKey);
-        s_tableVersion++;
+        Drop(m_stringEventDic, eventKey);
+        Drop(m_stringOnceEventDic, eventKey);
     }
 
     /// <summary>Runs the key's persistent handlers, then its use-once handlers, each as its own guarded call.</summary>
@@ -213,24 +198,23 @@ public static class GlobalEvent
         ArgumentNullException.ThrowIfNull(eventKey);
         if (m_stringEventDic.Count > 0 && m_stringEventDic.TryGetValue(eventKey, out var list))
         {
-            WalkList(m_stringEventDic, eventKey, list, false, args);
+            WalkList(list, c_persistentWalk, args);
         }
         if (m_stringOnceEventDic.Count == 0 || !m_stringOnceEventDic.TryGetValue(eventKey, out var once))
         {
             return;
         }
-        WalkList(m_stringOnceEventDic, eventKey, once, true, args);
-        RemoveIfSameList(m_stringOnceEventDic, eventKey, once);
+        WalkList(once, c_useOnceWalk, args);
+        DropIfSameList(m_stringOnceEventDic, eventKey, once);
     }
 
     /// <summary>Clears the enum and string tables; type-keyed handlers stay.</summary>
     public static void RemoveAllEvent()
     {
-        mUseOnceEventDic.Clear();
+        DropAll(mUseOnceEventDic);
         mEventDic.Clear();
-        m_stringEventDic.Clear();
-        m_stringOnceEventDic.Clear();
-        s_tableVersion++;
+        DropAll(m_stringEventDic);
+        DropAll(m_stringOnceEventDic);
     }
 
     public static void AddTypeEvent<T>(EventHandle<T>? handle, bool isUseOnce = false)
@@ -269,11 +253,10 @@ public static class GlobalEvent
     {
         mTypeEventDic.Clear();
         mTypeUseOnceEventDic.Clear();
-        m_stringEventDic.Clear();
-        m_stringOnceEventDic.Clear();
+        DropAll(m_stringEventDic);
+        DropAll(m_stringOnceEventDic);
         mEventDic.Clear();
-        mUseOnceEventDic.Clear();
-        s_tableVersion++;
+        DropAll(mUseOnceEventDic);
     }
 
     /// <summary>Back to the first state (empty tables); for tests.</summary>
@@ -291,121 +274,63 @@ public static class GlobalEvent
         return created;
     }
 
-    /// <summary>
-    /// Walks a handler list by index while the table still holds that list under the key, so
-    /// handlers appended meanwhile run too; each entry is split into its single targets, each one
-    /// guarded call. A use-once list shares one cursor among nested dispatches of its key, so each
-    /// use-once handler runs once even when a handler dispatches the key again.
-    /// </summary>
-    private static void WalkList<TKey>(Dictionary<TKey, List<EventHandle?>> table, TKey key, List<EventHandle?> list, bool shareCursor, object?[] args)
+    /// <summary>Walks a handler list; each entry is split into its single targets, each one guarded call.</summary>
+    private static void WalkList(WalkableList<EventHandle?> list, WalkOptions options, object?[] args)
+    {
+        foreach (var entry in list.StartWalk(options))
+        {
+            if (entry == null)
+            {
+                continue;
+            }
+            if (entry.HasSingleTarget)
+            {
+                Guarded(entry, args);
+            }
+            else
+            {
+                foreach (var target in Delegate.EnumerateInvocationList(entry))
+                {
+                    Guarded(target, args);
+                }
+            }
+        }
+    }
+
+    private static WalkableList<EventHandle?> NewList(EventHandle? handle)
+    {
+        var list = new WalkableList<EventHandle?>();
+        list.Add(handle);
+        return list;
+    }
+
+    private static void Drop<TKey>(Dictionary<TKey, WalkableList<EventHandle?>> table, TKey key)
         where TKey : notnull
     {
-        var walk = shareCursor ? FindWalk(list) : null;
-        var pushed = walk == null;
-        walk ??= PushWalk(list);
-        try
+        if (table.Remove(key, out var list))
         {
-            // The caller found the list under the key just now.
-            var version = s_tableVersion;
-            while (walk.Next < list.Count)
-            {
-                if (version != s_tableVersion)
-                {
-                    if (!table.TryGetValue(key, out var current) || !ReferenceEquals(current, list))
-                    {
-                        break;
-                    }
-                    version = s_tableVersion;
-                }
-                var entry = list[walk.Next++];
-                if (entry == null)
-                {
-                    continue;
-                }
-                if (entry.HasSingleTarget)
-                {
-                    Guarded(entry, args);
-                }
-                else
-                {
-                    foreach (var target in Delegate.EnumerateInvocationList(entry))
-                    {
-                        Guarded(target, args);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            if (pushed)
-            {
-                PopWalk();
-            }
+            list.Clear();
         }
     }
 
-    private static ListWalk PushWalk(List<EventHandle?> list)
+    private static void DropAll<TKey>(Dictionary<TKey, WalkableList<EventHandle?>> table)
+        where TKey : notnull
     {
-        if (s_walkDepth == s_walks.Count)
+        foreach (var list in table.Values)
         {
-            s_walks.Add(new ListWalk());
+            list.Clear();
         }
-        var walk = s_walks[s_walkDepth++];
-        walk.List = list;
-        walk.Next = 0;
-        return walk;
-    }
-
-    private static void PopWalk()
-    {
-        s_walks[--s_walkDepth].List = null;
-    }
-
-    private static ListWalk? FindWalk(List<EventHandle?> list)
-    {
-        for (var i = 0; i < s_walkDepth; i++)
-        {
-            if (ReferenceEquals(s_walks[i].List, list))
-            {
-                return s_walks[i];
-            }
-        }
-        return null;
-    }
-
-    private static void RemoveEntryAt(List<EventHandle?> list, int index)
-    {
-        list.RemoveAt(index);
-        for (var i = 0; i < s_walkDepth; i++)
-        {
-            var walk = s_walks[i];
-            if (ReferenceEquals(walk.List, list) && index < walk.Next)
-            {
-                walk.Next--;
-            }
-        }
-    }
-
-    private static void RemoveFirst(Dictionary<string, List<EventHandle?>> table, string key, EventHandle? handle)
-    {
-        if (table.TryGetValue(key, out var list))
-        {
-            var index = list.IndexOf(handle);
-            if (index >= 0)
-            {
-                RemoveEntryAt(list, index);
-            }
-        }
+        table.Clear();
     }
 
     /// <summary>Drops the key's use-once list after its dispatch, unless a handler already put a new list there.</summary>
-    private static void RemoveIfSameList<TKey>(Dictionary<TKey, List<EventHandle?>> table, TKey key, List<EventHandle?> list)
+    private static void DropIfSameList<TKey>(Dictionary<TKey, WalkableList<EventHandle?>> table, TKey key, WalkableList<EventHandle?> list)
         where TKey : notnull
     {
         if (table.TryGetValue(key, out var current) && ReferenceEquals(current, list))
         {
             table.Remove(key);
-            s_tableVersion++;
+            list.Clear();
         }
     }
 
