@@ -6,7 +6,7 @@ namespace Lumivark.Engine.Lists;
 /// a walk wait for the next one. Removal by entry is constant time; a walk allocates nothing.
 /// Main thread only.
 /// </summary>
-public sealed class WalkableList<T>
+public sealed partial class WalkableList<T>
 {
     private Entry?[] m_slots = new Entry?[4];
     private int m_end;

@@ -431,86 +431,79 @@ public sealed class ApplicationManager : Script
     /// Calls every module of the list in its order; one module's failure is logged and the walk
     /// resumes with the next. The call is a type argument, so each hook is a direct virtual call.
     /// </summary>
-    private static void Forward<TCall>(WalkableList<AppModuleBase> modules, TCall call) where TCall : struct, IModuleCall
+    private static void Forward<TCall>(WalkableList<AppModuleBase> modules, TCall call) where TCall : struct, IWalkVisitor<AppModuleBase>
+        => modules.ForEach(call);
+
+    private static void LogFailure(Exception e) => EngineLog.Error(e.ToString());
+
+    private readonly struct UpdateCall : IWalkVisitor<AppModuleBase>
     {
-        var walk = modules.GetEnumerator();
-        try
-        {
-            while (true)
-            {
-                try
-                {
-                    while (walk.MoveNext())
-                    {
-                        call.Call(walk.Current);
-                    }
-                    return;
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Error(e.ToString());
-                }
-            }
-        }
-        finally
-        {
-            walk.Dispose();
-        }
+        public void Visit(AppModuleBase module) => module.OnUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private interface IModuleCall
+    private readonly struct FixedUpdateCall : IWalkVisitor<AppModuleBase>
     {
-        void Call(AppModuleBase module);
+        public void Visit(AppModuleBase module) => module.OnFixedUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct UpdateCall : IModuleCall
+    private readonly struct LateUpdateCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnUpdate();
+        public void Visit(AppModuleBase module) => module.OnLateUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct FixedUpdateCall : IModuleCall
+    private readonly struct GuiCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnFixedUpdate();
+        public void Visit(AppModuleBase module) => module.OnGUIUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct LateUpdateCall : IModuleCall
+    private readonly struct GizmosCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnLateUpdate();
+        public void Visit(AppModuleBase module) => module.OnDrawGizmosUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct GuiCall : IModuleCall
+    private readonly struct QuitCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnGUIUpdate();
+        public void Visit(AppModuleBase module) => module.OnApplicationQuit();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct GizmosCall : IModuleCall
+    private readonly struct BeforeDestroyCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnDrawGizmosUpdate();
+        public void Visit(AppModuleBase module) => module.OnBeforeDestroy();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct QuitCall : IModuleCall
+    private readonly struct DestroyCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnApplicationQuit();
+        public void Visit(AppModuleBase module) => module.OnDestroy();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct BeforeDestroyCall : IModuleCall
+    private readonly struct PauseCall(bool paused) : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnBeforeDestroy();
+        public void Visit(AppModuleBase module) => module.OnApplicationPause(paused);
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct DestroyCall : IModuleCall
+    private readonly struct FocusCall(bool focused) : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnDestroy();
-    }
+        public void Visit(AppModuleBase module) => module.OnApplicationFocus(focused);
 
-    private readonly struct PauseCall(bool paused) : IModuleCall
-    {
-        public void Call(AppModuleBase module) => module.OnApplicationPause(paused);
-    }
-
-    private readonly struct FocusCall(bool focused) : IModuleCall
-    {
-        public void Call(AppModuleBase module) => module.OnApplicationFocus(focused);
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
     /// <summary>Which per-frame hooks a module class overrides.</summary>
