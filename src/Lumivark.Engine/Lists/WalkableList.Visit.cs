@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Lumivark.Engine.Lists;
 
@@ -48,14 +49,23 @@ public sealed partial class WalkableList<T>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void VisitFrom<TVisitor>(ref int next, int end, TVisitor visitor) where TVisitor : struct, IWalkVisitor<T>
     {
-        // The slots are read again at each step: a visit may add (and so grow the array) or remove.
+        // The arrays are read again at each step: a visit may add (and so grow them) or remove.
+        // A value that is not null is listed; only a null one (or any value of a value type)
+        // needs its slot to tell a hole from a listed value.
+        // The arrays only grow and a walk's end is at most the length they had when it started,
+        // so the index is in range without a check.
         for (var i = next; i < end; i++)
         {
-            if (m_slots[i] is { } e)
+            var value = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_values), i);
+            if (typeof(T).IsValueType || value is null)
             {
-                next = i + 1;
-                visitor.Visit(e.Value);
+                if (m_slots[i] is null)
+                {
+                    continue;
+                }
             }
+            next = i + 1;
+            visitor.Visit(value);
         }
     }
 }

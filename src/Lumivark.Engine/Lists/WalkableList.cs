@@ -9,6 +9,9 @@ namespace Lumivark.Engine.Lists;
 public sealed partial class WalkableList<T>
 {
     private Entry?[] m_slots = new Entry?[4];
+    // The listed values by slot (default in a hole), so a visitor walk reads a value without
+    // going through its entry.
+    private T[] m_values = new T[4];
     private int m_end;
     private int m_count;
     private int m_walks;
@@ -48,9 +51,11 @@ public sealed partial class WalkableList<T>
             if (m_end == m_slots.Length)
             {
                 Array.Resize(ref m_slots, m_slots.Length * 2);
+                Array.Resize(ref m_values, m_slots.Length);
             }
         }
         var entry = new Entry(value) { m_owner = this, m_slot = m_end };
+        m_values[m_end] = value;
         m_slots[m_end++] = entry;
         m_count++;
         return entry;
@@ -65,6 +70,7 @@ public sealed partial class WalkableList<T>
         }
         // A hole, not a shift: walks in progress keep their positions.
         m_slots[entry.m_slot] = null;
+        m_values[entry.m_slot] = default!;
         entry.m_owner = null;
         m_count--;
         return true;
@@ -106,6 +112,7 @@ public sealed partial class WalkableList<T>
             {
                 e.m_owner = null;
                 m_slots[i] = null;
+                m_values[i] = default!;
             }
         }
         m_count = 0;
@@ -143,10 +150,12 @@ public sealed partial class WalkableList<T>
             if (m_slots[i] is { } e)
             {
                 e.m_slot = n;
+                m_values[n] = m_values[i];
                 m_slots[n++] = e;
             }
         }
         Array.Clear(m_slots, n, m_end - n);
+        Array.Clear(m_values, n, m_end - n);
         m_end = n;
     }
 

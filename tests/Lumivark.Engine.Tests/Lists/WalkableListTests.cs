@@ -273,4 +273,43 @@ public class WalkableListTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(6, count[0]);
     }
+
+    private readonly struct Collecting<T>(List<T> seen) : IWalkVisitor<T>
+    {
+        public void Visit(T value) => seen.Add(value);
+
+        public void Failed(Exception exception) { }
+    }
+
+    private static List<T> Visited<T>(WalkableList<T> list)
+    {
+        var seen = new List<T>();
+        list.ForEach(new Collecting<T>(seen));
+        return seen;
+    }
+
+    [Fact]
+    public void A_visitor_walk_visits_listed_nulls_and_default_values_and_skips_holes()
+    {
+        var texts = new WalkableList<string?>();
+        texts.Add(null);
+        var gone = texts.Add("gone");
+        texts.Add("kept");
+        texts.Add(null);
+        texts.Remove(gone);
+        Assert.Equal(new string?[] { null, "kept", null }, Visited(texts));
+
+        var numbers = new WalkableList<int>();
+        var zero = numbers.Add(0);
+        numbers.Add(0);
+        numbers.Add(7);
+        numbers.Remove(zero);
+        Assert.Equal(new[] { 0, 7 }, Visited(numbers));
+
+        for (var i = 0; i < 20; i++)
+        {
+            numbers.Remove(numbers.Add(i));
+        }
+        Assert.Equal(new[] { 0, 7 }, Visited(numbers));
+    }
 }

@@ -159,7 +159,7 @@ public sealed class ApplicationManager : Script
 
     private void BootLogic()
     {
-        Guard(static () => OnApplicationLaunchEvent.Invoke());
+        Raise(OnApplicationLaunchEvent);
         InitTool();
         var config = ApplicationConfig.LoadConfig();
 
@@ -322,7 +322,7 @@ public sealed class ApplicationManager : Script
     {
         if (config.appMode == AppMode.Release)
         {
-            Guard(static () => OnApplicationModuleInitEndEvent.Invoke());
+            Raise(OnApplicationModuleInitEndEvent);
             return;
         }
         var types = ReflectionUtils.GetChildTypes(typeof(AppDevelopModeInitializeBase), true);
@@ -337,33 +337,33 @@ public sealed class ApplicationManager : Script
             return;
         }
         initializer.Init(
-            static () => Guard(static () => OnApplicationModuleInitEndEvent.Invoke()),
+            static () => Raise(OnApplicationModuleInitEndEvent),
             new List<object> { config.m_quickLunch, config.recordInput });
     }
 
     protected override void OnUpdate()
     {
         Forward(m_updateModules, default(UpdateCall));
-        Guard(static () => OnApplicationUpdateEvent.Invoke());
+        Raise(OnApplicationUpdateEvent);
         CurrentRunTime += Time.DeltaTime;
     }
 
     protected override void OnLateUpdate()
     {
         Forward(m_lateUpdateModules, default(LateUpdateCall));
-        Guard(static () => OnApplicationLateUpdateEvent.Invoke());
+        Raise(OnApplicationLateUpdateEvent);
     }
 
     protected override void OnFixedUpdate()
     {
         Forward(m_fixedUpdateModules, default(FixedUpdateCall));
-        Guard(static () => OnApplicationFixedUpdateEvent.Invoke());
+        Raise(OnApplicationFixedUpdateEvent);
     }
 
     protected override void OnGui()
     {
         Forward(m_guiModules, default(GuiCall));
-        Guard(static () => OnApplicationOnGUIEvent.Invoke());
+        Raise(OnApplicationOnGUIEvent);
         if (m_AppMode != AppMode.Release)
         {
             DrawModeLabel();
@@ -382,7 +382,7 @@ public sealed class ApplicationManager : Script
     protected override void OnGizmos()
     {
         Forward(m_gizmosModules, default(GizmosCall));
-        Guard(static () => OnApplicationOnDrawGizmosEvent.Invoke());
+        Raise(OnApplicationOnDrawGizmosEvent);
     }
 
     protected override void OnPause(bool paused)
@@ -400,14 +400,14 @@ public sealed class ApplicationManager : Script
     protected override void OnQuit()
     {
         Forward(m_moduleOrder, default(QuitCall));
-        Guard(static () => OnApplicationQuitEvent.Invoke());
+        Raise(OnApplicationQuitEvent);
     }
 
     protected override void OnDestroyed()
     {
         Forward(m_moduleOrder, default(BeforeDestroyCall));
         Forward(m_moduleOrder, default(DestroyCall));
-        Guard(static () => OnDestroyEvent.Invoke());
+        Raise(OnDestroyEvent);
         RemoveAllListeners();
     }
 
@@ -564,6 +564,19 @@ public sealed class ApplicationManager : Script
         try
         {
             raise();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+    }
+
+    // A guarded raise of an event without arguments, called directly rather than through a delegate.
+    private static void Raise(EngineEvent raised)
+    {
+        try
+        {
+            raised.Invoke();
         }
         catch (Exception e)
         {
