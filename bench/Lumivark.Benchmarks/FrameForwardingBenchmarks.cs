@@ -9,8 +9,9 @@ using Lumivark.Engine.Platform;
 namespace Lumivark.Benchmarks;
 
 /// <summary>
-/// One whole frame with 100 modules behind the root component, against plain virtual calls of
-/// the four forwarded hooks on 100 objects; the target is no allocation per frame.
+/// One whole frame with 100 modules behind the root component, each overriding the four forwarded
+/// hooks (update, late update, GUI, gizmos), against plain virtual calls of those four hooks on
+/// 100 objects; the target is no allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameForwardingBenchmarks
@@ -24,6 +25,7 @@ public class FrameForwardingBenchmarks
         public override void OnUpdate() => Frames++;
         public override void OnLateUpdate() => Frames++;
         public override void OnGUIUpdate() => Frames++;
+        public override void OnDrawGizmosUpdate() => Frames++;
     }
 
     [GlobalSetup]

@@ -1,3 +1,4 @@
+using Lumivark.Engine.Lists;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
 
@@ -87,14 +88,7 @@ public sealed class FrameDriver
         Scenes.RunPendingLoads();
         Bundles.BundleOperations.RunPending();
 
-        ForEachScript(static s =>
-        {
-            if (!s.m_started)
-            {
-                s.m_started = true;
-                s.OnStart();
-            }
-        });
+        ForEachScript(default(StartCall));
 
         m_fixedAccumulator += Math.Min(scaled, Time.MaximumDeltaTime);
         var fixedStep = Time.FixedDeltaTime;
@@ -104,7 +98,7 @@ public sealed class FrameDriver
             m_fixedAccumulator -= fixedStep;
             steps++;
             Time.DeltaTime = fixedStep;
-            ForEachScript(static s => s.OnFixedUpdate());
+            ForEachScript(default(FixedUpdateCall));
         }
         if (steps == c_maxFixedStepsPerFrame)
         {
@@ -113,17 +107,13 @@ public sealed class FrameDriver
 
         Time.DeltaTime = scaled;
         Time.TimeSinceStart += scaled;
-        ForEachScript(static s => s.OnUpdate());
+        ForEachScript(default(UpdateCall));
         StepRoutines(RoutinePhase.Frame);
-        ForEachScript(static s => s.OnLateUpdate());
+        ForEachScript(default(LateUpdateCall));
 
         Gui.ImmediateGui.BeginPass();
-        ForEachScript(static s =>
-        {
-            Gui.ImmediateGui.ResetState();
-            s.OnGui();
-        });
-        ForEachScript(static s => s.OnGizmos());
+        ForEachScript(default(GuiCall));
+        ForEachScript(default(GizmosCall));
         StepRoutines(RoutinePhase.FrameEnd);
 
         FlushDestroyed();
@@ -221,6 +211,69 @@ public sealed class FrameDriver
                 EngineLog.Exception(e);
             }
         }
+    }
+
+    // The per-frame passes: a struct per hook, so a pass makes direct calls and allocates nothing.
+    private static void ForEachScript<TCall>(TCall call) where TCall : struct, IScriptCall
+        => ScriptRegistry.Scripts.ForEach(new LiveScripts<TCall>(call));
+
+    private interface IScriptCall
+    {
+        void Call(Script s);
+    }
+
+    private readonly struct LiveScripts<TCall>(TCall call) : IWalkVisitor<Script> where TCall : struct, IScriptCall
+    {
+        public void Visit(Script s)
+        {
+            if (s.m_liveEnabled)
+            {
+                call.Call(s);
+            }
+        }
+
+        public void Failed(Exception exception) => EngineLog.Exception(exception);
+    }
+
+    private readonly struct StartCall : IScriptCall
+    {
+        public void Call(Script s)
+        {
+            if (!s.m_started)
+            {
+                s.m_started = true;
+                s.OnStart();
+            }
+        }
+    }
+
+    private readonly struct FixedUpdateCall : IScriptCall
+    {
+        public void Call(Script s) => s.OnFixedUpdate();
+    }
+
+    private readonly struct UpdateCall : IScriptCall
+    {
+        public void Call(Script s) => s.OnUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IScriptCall
+    {
+        public void Call(Script s) => s.OnLateUpdate();
+    }
+
+    private readonly struct GuiCall : IScriptCall
+    {
+        public void Call(Script s)
+        {
+            Gui.ImmediateGui.ResetState();
+            s.OnGui();
+        }
+    }
+
+    private readonly struct GizmosCall : IScriptCall
+    {
+        public void Call(Script s) => s.OnGizmos();
     }
 
     private void StepRoutines(RoutinePhase phase)

@@ -23,7 +23,7 @@ public enum WalkOptions
 /// when it started (see <see cref="WalkOptions"/>). Entries are appended, or inserted in key order.
 /// Removal by entry is constant time; a walk allocates nothing. Main thread only.
 /// </summary>
-public sealed class WalkableList<T>
+public sealed partial class WalkableList<T>
 {
     private Entry?[] m_slots = new Entry?[4];
     private int m_end;

@@ -40,6 +40,8 @@ public static class EngineLog
     }
     private static List<(string, string, LogLevel)> s_crossThread = new();
     private static List<(string, string, LogLevel)> s_crossThreadSpare = new();
+    // Set under the lock whenever a message waits, so a frame with none takes no lock.
+    private static volatile bool s_crossThreadWaiting;
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Called on the main thread for every message.</summary>
@@ -97,9 +99,14 @@ public static class EngineLog
     /// <summary>Delivers messages that other threads logged since the last call; the frame driver calls it.</summary>
     public static void DrainCrossThread()
     {
+        if (!s_crossThreadWaiting)
+        {
+            return;
+        }
         List<(string, string, LogLevel)> batch;
         lock (s_lock)
         {
+            s_crossThreadWaiting = false;
             if (s_crossThread.Count == 0)
             {
                 return;
@@ -145,6 +152,7 @@ public static class EngineLog
             lock (s_lock)
             {
                 s_crossThread.Add((message, stackTrace, level));
+                s_crossThreadWaiting = true;
             }
         }
     }

@@ -172,4 +172,54 @@ public class FrameDriverTests : EngineFixture
         Assert.True(good.IsFinished);
         Assert.Equal(new[] { "before", "op done" }, log);
     }
+
+    private sealed class Failing : Script
+    {
+        private static void Fail(string hook)
+        {
+            Calls.Add("fail " + hook);
+            throw new InvalidOperationException(hook);
+        }
+
+        protected internal override void OnStart() => Fail("start");
+        protected internal override void OnFixedUpdate() => Fail("fixed");
+        protected internal override void OnUpdate() => Fail("update");
+        protected internal override void OnLateUpdate() => Fail("late");
+        protected internal override void OnGui() => Fail("gui");
+        protected internal override void OnGizmos() => Fail("gizmos");
+    }
+
+    [Fact]
+    public void A_script_that_throws_in_a_pass_is_logged_once_and_the_scripts_after_it_still_run()
+    {
+        var messages = new List<string>();
+        EngineLog.MessageReceivedThreaded += (message, _, level) =>
+        {
+            if (level == LogLevel.Exception)
+            {
+                messages.Add(message);
+            }
+        };
+        var o = new SceneObject("r");
+        o.AddComponent<Recorder>();
+        o.AddComponent<Failing>();
+        o.AddComponent<Recorder>();
+        Calls.Clear();
+
+        Driver.Step(0.02);
+        Driver.Step(0.025);
+        EngineLog.DrainCrossThread();
+
+        Assert.Equal(new[]
+        {
+            "start", "fail start", "start",
+            "update", "fail update", "update", "late", "fail late", "late",
+            "gui", "fail gui", "gui", "gizmos", "fail gizmos", "gizmos",
+            "fixed", "fail fixed", "fixed",
+            "update", "fail update", "update", "late", "fail late", "late",
+            "gui", "fail gui", "gui", "gizmos", "fail gizmos", "gizmos",
+        }, Calls);
+        Assert.Equal(10, messages.Count);
+        Assert.All(messages, m => Assert.Contains(nameof(InvalidOperationException), m));
+    }
 }

@@ -159,7 +159,7 @@ public sealed class ApplicationManager : Script
 
     private void BootLogic()
     {
-        Guard(static () => OnApplicationLaunchEvent.Invoke());
+        Raise(OnApplicationLaunchEvent);
         InitTool();
         var config = ApplicationConfig.LoadConfig();
 
@@ -322,7 +322,7 @@ public sealed class ApplicationManager : Script
     {
         if (config.appMode == AppMode.Release)
         {
-            Guard(static () => OnApplicationModuleInitEndEvent.Invoke());
+            Raise(OnApplicationModuleInitEndEvent);
             return;
         }
         var types = ReflectionUtils.GetChildTypes(typeof(AppDevelopModeInitializeBase), true);
@@ -337,33 +337,33 @@ public sealed class ApplicationManager : Script
             return;
         }
         initializer.Init(
-            static () => Guard(static () => OnApplicationModuleInitEndEvent.Invoke()),
+            static () => Raise(OnApplicationModuleInitEndEvent),
             new List<object> { config.m_quickLunch, config.recordInput });
     }
 
     protected override void OnUpdate()
     {
         Forward(m_updateModules, default(UpdateCall));
-        Guard(static () => OnApplicationUpdateEvent.Invoke());
+        Raise(OnApplicationUpdateEvent);
         CurrentRunTime += Time.DeltaTime;
     }
 
     protected override void OnLateUpdate()
     {
         Forward(m_lateUpdateModules, default(LateUpdateCall));
-        Guard(static () => OnApplicationLateUpdateEvent.Invoke());
+        Raise(OnApplicationLateUpdateEvent);
     }
 
     protected override void OnFixedUpdate()
     {
         Forward(m_fixedUpdateModules, default(FixedUpdateCall));
-        Guard(static () => OnApplicationFixedUpdateEvent.Invoke());
+        Raise(OnApplicationFixedUpdateEvent);
     }
 
     protected override void OnGui()
     {
         Forward(m_guiModules, default(GuiCall));
-        Guard(static () => OnApplicationOnGUIEvent.Invoke());
+        Raise(OnApplicationOnGUIEvent);
         if (m_AppMode != AppMode.Release)
         {
             DrawModeLabel();
@@ -382,7 +382,7 @@ public sealed class ApplicationManager : Script
     protected override void OnGizmos()
     {
         Forward(m_gizmosModules, default(GizmosCall));
-        Guard(static () => OnApplicationOnDrawGizmosEvent.Invoke());
+        Raise(OnApplicationOnDrawGizmosEvent);
     }
 
     protected override void OnPause(bool paused)
@@ -400,14 +400,14 @@ public sealed class ApplicationManager : Script
     protected override void OnQuit()
     {
         Forward(m_moduleOrder, default(QuitCall));
-        Guard(static () => OnApplicationQuitEvent.Invoke());
+        Raise(OnApplicationQuitEvent);
     }
 
     protected override void OnDestroyed()
     {
         Forward(m_moduleOrder, default(BeforeDestroyCall));
         Forward(m_moduleOrder, default(DestroyCall));
-        Guard(static () => OnDestroyEvent.Invoke());
+        Raise(OnDestroyEvent);
         RemoveAllListeners();
     }
 
@@ -431,86 +431,79 @@ public sealed class ApplicationManager : Script
     /// Calls every module of the list in its order; one module's failure is logged and the walk
     /// resumes with the next. The call is a type argument, so each hook is a direct virtual call.
     /// </summary>
-    private static void Forward<TCall>(WalkableList<AppModuleBase> modules, TCall call) where TCall : struct, IModuleCall
+    private static void Forward<TCall>(WalkableList<AppModuleBase> modules, TCall call) where TCall : struct, IWalkVisitor<AppModuleBase>
+        => modules.ForEach(call);
+
+    private static void LogFailure(Exception e) => EngineLog.Error(e.ToString());
+
+    private readonly struct UpdateCall : IWalkVisitor<AppModuleBase>
     {
-        var walk = modules.GetEnumerator();
-        try
-        {
-            while (true)
-            {
-                try
-                {
-                    while (walk.MoveNext())
-                    {
-                        call.Call(walk.Current);
-                    }
-                    return;
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Error(e.ToString());
-                }
-            }
-        }
-        finally
-        {
-            walk.Dispose();
-        }
+        public void Visit(AppModuleBase module) => module.OnUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private interface IModuleCall
+    private readonly struct FixedUpdateCall : IWalkVisitor<AppModuleBase>
     {
-        void Call(AppModuleBase module);
+        public void Visit(AppModuleBase module) => module.OnFixedUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct UpdateCall : IModuleCall
+    private readonly struct LateUpdateCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnUpdate();
+        public void Visit(AppModuleBase module) => module.OnLateUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct FixedUpdateCall : IModuleCall
+    private readonly struct GuiCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnFixedUpdate();
+        public void Visit(AppModuleBase module) => module.OnGUIUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct LateUpdateCall : IModuleCall
+    private readonly struct GizmosCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnLateUpdate();
+        public void Visit(AppModuleBase module) => module.OnDrawGizmosUpdate();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct GuiCall : IModuleCall
+    private readonly struct QuitCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnGUIUpdate();
+        public void Visit(AppModuleBase module) => module.OnApplicationQuit();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct GizmosCall : IModuleCall
+    private readonly struct BeforeDestroyCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnDrawGizmosUpdate();
+        public void Visit(AppModuleBase module) => module.OnBeforeDestroy();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct QuitCall : IModuleCall
+    private readonly struct DestroyCall : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnApplicationQuit();
+        public void Visit(AppModuleBase module) => module.OnDestroy();
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct BeforeDestroyCall : IModuleCall
+    private readonly struct PauseCall(bool paused) : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnBeforeDestroy();
+        public void Visit(AppModuleBase module) => module.OnApplicationPause(paused);
+
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
-    private readonly struct DestroyCall : IModuleCall
+    private readonly struct FocusCall(bool focused) : IWalkVisitor<AppModuleBase>
     {
-        public void Call(AppModuleBase module) => module.OnDestroy();
-    }
+        public void Visit(AppModuleBase module) => module.OnApplicationFocus(focused);
 
-    private readonly struct PauseCall(bool paused) : IModuleCall
-    {
-        public void Call(AppModuleBase module) => module.OnApplicationPause(paused);
-    }
-
-    private readonly struct FocusCall(bool focused) : IModuleCall
-    {
-        public void Call(AppModuleBase module) => module.OnApplicationFocus(focused);
+        public void Failed(Exception exception) => LogFailure(exception);
     }
 
     /// <summary>Which per-frame hooks a module class overrides.</summary>
@@ -571,6 +564,19 @@ public sealed class ApplicationManager : Script
         try
         {
             raise();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+    }
+
+    // A guarded raise of an event without arguments, called directly rather than through a delegate.
+    private static void Raise(EngineEvent raised)
+    {
+        try
+        {
+            raised.Invoke();
         }
         catch (Exception e)
         {

@@ -30,6 +30,8 @@ public static class LogManager
     // Capture appends under this lock from any thread; the drain swaps the list out under it.
     private static readonly object s_pendingLock = new();
     private static List<LogInfo> logTempCaches = new();
+    // Set under the lock whenever a record waits, so a frame with none takes no lock.
+    private static volatile bool s_recordsWaiting;
 
     // The list a drain emptied, kept to become the next pending list; main thread only.
     private static List<LogInfo>? s_drainSpare;
@@ -269,6 +271,7 @@ public static class LogManager
         lock (s_pendingLock)
         {
             logTempCaches.Add(info);
+            s_recordsWaiting = true;
         }
     }
 
@@ -291,9 +294,14 @@ public static class LogManager
     /// </summary>
     private static void SendLogEvent()
     {
+        if (!s_recordsWaiting)
+        {
+            return;
+        }
         List<LogInfo> taken;
         lock (s_pendingLock)
         {
+            s_recordsWaiting = false;
             if (logTempCaches.Count == 0)
             {
                 return;
