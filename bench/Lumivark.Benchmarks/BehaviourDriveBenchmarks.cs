@@ -42,10 +42,10 @@ public class BehaviourDriveBenchmarks
         for (var i = 0; i < c_count; i++)
         {
             var o = new SceneObject("b" + i);
-            o.SetActive(false);
-            var b = o.AddComponent<CountingBehaviour>();
+            o.SetActiveSelf(false);
+            var b = o.AttachComponent<CountingBehaviour>();
             b.callLevel = i * 7 % 5;
-            o.SetActive(true);
+            o.SetActiveSelf(true);
             made.Add(b);
         }
         m_sorted = made.OrderBy(b => b.callLevel).ToArray();

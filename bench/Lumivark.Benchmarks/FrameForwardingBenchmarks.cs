@@ -39,7 +39,7 @@ public class FrameForwardingBenchmarks
         m_driver = new FrameDriver(new HeadlessBackend(), new ManualClock());
         Lumivark.Engine.Gui.ImmediateGui.RecordCalls = false;
         var scene = Scenes.LoadFromText("Boot", "objects:\n  - name: ApplicationManager\n    components:\n      - type: Lumivark.Core.ApplicationManager\n");
-        var app = scene.RootObjects[0].GetComponent<ApplicationManager>()!;
+        var app = scene.RootObjects[0].FindComponent<ApplicationManager>()!;
         for (var i = 0; i < 10; i++)
         {
             m_driver.Step();

@@ -36,9 +36,9 @@ public class SceneObjectPoolBenchmarks
         Folders.UseRoot(m_root);
         m_driver = new FrameDriver(new HeadlessBackend(), new ManualClock());
         m_template = SceneObject.CreateDetached("Bullet");
-        m_template.AddComponent<Hook>();
+        m_template.AttachComponent<Hook>();
         var child = SceneObject.CreateDetached("Trail");
-        child.AddComponent<Hook>();
+        child.AttachComponent<Hook>();
         child.Transform.SetParent(m_template.Transform);
         CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly), new CodeImage(typeof(Hook).Assembly));
         var content = Path.Combine(m_root, "content");

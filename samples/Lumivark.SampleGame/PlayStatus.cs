@@ -18,7 +18,7 @@ public sealed class PlayStatus : IApplicationStatus
 
     public override void OnUpdate()
     {
-        m_time += Time.DeltaTime;
+        m_time += Time.FrameSeconds;
         if (FrameInput.IsKeyPressed(Key.Escape))
         {
             ApplicationStatusManager.EnterStatus<TitleStatus>(true);

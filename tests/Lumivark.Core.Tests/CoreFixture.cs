@@ -41,7 +41,7 @@ public abstract class CoreFixture : HostFixture
     protected ApplicationManager LoadBootScene()
     {
         var scene = EngineHost.LoadBootSceneText(BootScene.Text);
-        return scene.RootObjects[0].GetComponent<ApplicationManager>()!;
+        return scene.RootObjects[0].FindComponent<ApplicationManager>()!;
     }
 
     public override void Dispose()

@@ -60,7 +60,7 @@ public sealed class FadeWindowTests : IDisposable
         try
         {
             // The host comes before the fade's own object, so the cover is drawn over the status.
-            new SceneObject("status host").AddComponent<StatusHost>();
+            new SceneObject("status host").AttachComponent<StatusHost>();
             ApplicationStatusManager.EnterStatus<RedRoom>(false);
             driver.Step();
             var before = Centre(backend.CaptureScreen());

@@ -120,7 +120,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
             }
             driver.Step();
             var capture = backend.CaptureScreen();
-            var text = SceneObject.Find("Percent")?.GetComponent<TextWidget>()?.text;
+            var text = SceneObject.Find("Percent")?.FindComponent<TextWidget>()?.text;
             driver.Quit();
             return (capture, text);
         });

@@ -39,11 +39,11 @@ public class HotUpdateCanvasWindowBase : HotUpdateCanvasWindowHost
     {
         if (Slider_Progress != null)
         {
-            Slider_Progress.SceneObject.SetActive(false);
+            Slider_Progress.SceneObject.SetActiveSelf(false);
         }
         if (Panel_Dialog != null)
         {
-            Panel_Dialog.SetActive(false);
+            Panel_Dialog.SetActiveSelf(false);
         }
     }
 
@@ -51,7 +51,7 @@ public class HotUpdateCanvasWindowBase : HotUpdateCanvasWindowHost
     {
         if (Slider_Progress != null)
         {
-            Slider_Progress.SceneObject.SetActive(true);
+            Slider_Progress.SceneObject.SetActiveSelf(true);
             Slider_Progress.value = v;
         }
     }
@@ -81,7 +81,7 @@ public class HotUpdateCanvasWindowBase : HotUpdateCanvasWindowHost
             EngineLog.Error(GetType().Name + " ShowDialog: Panel_Dialog is not bound");
             return false;
         }
-        Panel_Dialog.SetActive(true);
+        Panel_Dialog.SetActiveSelf(true);
         return true;
     }
 

@@ -78,7 +78,7 @@ public class HotUpdateModuleAdapter : CoreModuleBase
                 yield break;
             }
             m_windowObject = template.Copy();
-            window = m_windowObject.GetComponent<HotUpdateCanvasWindowBase>();
+            window = m_windowObject.FindComponent<HotUpdateCanvasWindowBase>();
             if (window == null)
             {
                 // Every attempt talks to the window; without one the module ends as for a missing template.

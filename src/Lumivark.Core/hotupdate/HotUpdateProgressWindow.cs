@@ -11,7 +11,7 @@ public class HotUpdateProgressWindow : HotUpdateCanvasWindow
         base.UpdateHotUpdateProgess(m_status, v);
         if (Slider_Progress != null)
         {
-            Slider_Progress.SceneObject.SetActive(true);
+            Slider_Progress.SceneObject.SetActiveSelf(true);
             Slider_Progress.value = v;
         }
     }

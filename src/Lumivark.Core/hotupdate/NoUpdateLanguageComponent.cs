@@ -37,7 +37,7 @@ public class NoUpdateLanguageComponent : Script
 
     protected override void OnStart()
     {
-        m_text = GetComponent<TextWidget>();
+        m_text = FindComponent<TextWidget>();
         if (!m_isDynamic && m_text != null)
         {
             SetText(null);
@@ -49,7 +49,7 @@ public class NoUpdateLanguageComponent : Script
         // A window may set a text before this component's first frame; the widget is found then.
         if (m_text == null && IsAlive(this))
         {
-            m_text = GetComponent<TextWidget>();
+            m_text = FindComponent<TextWidget>();
         }
         if (m_text == null)
         {

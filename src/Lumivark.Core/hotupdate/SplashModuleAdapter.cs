@@ -32,7 +32,7 @@ public class SplashModuleAdapter : CoreModuleBase
                 yield break;
             }
             var instance = template.Copy();
-            var window = instance.GetComponent<SplashCanvasWindowBase>();
+            var window = instance.FindComponent<SplashCanvasWindowBase>();
             if (window == null)
             {
                 // Nothing would ever remove a window without its component, so it goes at once.

@@ -70,12 +70,12 @@ public class AssetsUnloadHandler
         }
         usedAssetsDic.Remove(assets.assetName);
         info.m_inUse = false;
-        info.discardTime = Time.RealtimeSinceStartup;
+        info.discardTime = Time.RealSecondsSinceStart;
         noUsedAssetsDic[info.assetsName] = info;
         noUsedAssetsList.Add(info);
         // The clock is read once: a comparison that read it anew each time could contradict an
         // earlier one within the same sort.
-        var now = Time.RealtimeSinceStartup;
+        var now = Time.RealSecondsSinceStart;
         noUsedAssetsList.Sort((x, y) => SortNoUsedAssetsInfo(x.GetFrequency(now), y.GetFrequency(now)));
     }
 
@@ -122,7 +122,7 @@ public class AssetsUnloadHandler
                 EngineLog.Error("Unload res is null .name:" + name);
                 return;
             }
-            info.unloadBundleTime -= Time.DeltaTime;
+            info.unloadBundleTime -= Time.FrameSeconds;
             if (info.unloadBundleTime > 0)
             {
                 continue;

@@ -102,7 +102,7 @@ public static class MemoryManager
             }
         }
         ResourceManager.AssetsUnloadHandler?.UnloadAll();
-        EngineMemory.UnloadUnusedAssets();
+        EngineMemory.ReleaseUnusedAssets();
         EngineMemory.CollectGarbage();
     }
 
@@ -136,7 +136,7 @@ public static class MemoryManager
         }
         else
         {
-            tempTime -= Time.DeltaTime;
+            tempTime -= Time.FrameSeconds;
         }
         if (NeedReleaseMemory() && OpenAutoMemoryClean)
         {

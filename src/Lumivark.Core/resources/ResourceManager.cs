@@ -64,7 +64,7 @@ public sealed class ResourceManager : Script
         if (IsRunningGame && (instance == null || instance.IsDestroyed))
         {
             var host = new SceneObject("[ResourceManager]");
-            instance = host.AddComponent<ResourceManager>();
+            instance = host.AttachComponent<ResourceManager>();
             Scenes.KeepAcrossLoads(host);
         }
         EngineLog.Log("初始化ResourceManager:" + type);

@@ -146,7 +146,7 @@ public class SceneObjectManager
         member.ParkedKey = key;
         if (isSetInactive)
         {
-            obj.SetActive(false);
+            obj.SetActiveSelf(false);
         }
         else
         {
@@ -303,7 +303,7 @@ public class SceneObjectManager
         RunHooks(instance, Hook.Fetch, guarded: true);
         if (isSetActive)
         {
-            instance.SetActive(true);
+            instance.SetActiveSelf(true);
         }
         instance.Transform.SetParent(parent?.Transform, keepWorldPlacement: true);
         return instance;
@@ -489,7 +489,7 @@ public class SceneObjectManager
         var hooks = s_hookLists.Count > 0 ? s_hookLists.Pop() : new List<PoolObject>();
         try
         {
-            obj.GetComponentsInChildren(hooks);
+            obj.ComponentsBelow(hooks);
             foreach (var h in hooks)
             {
                 if (!guarded)

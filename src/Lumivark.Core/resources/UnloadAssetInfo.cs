@@ -18,7 +18,7 @@ public class UnloadAssetInfo
     internal bool m_queued;
 
     /// <summary>Idle seconds per use since the last discard; larger means idle longer per use.</summary>
-    public float GetFrequency() => GetFrequency(Time.RealtimeSinceStartup);
+    public float GetFrequency() => GetFrequency(Time.RealSecondsSinceStart);
 
     internal float GetFrequency(float now) => (now - discardTime) / useTimes;
 }

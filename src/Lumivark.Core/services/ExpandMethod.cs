@@ -101,9 +101,9 @@ public static class ExpandMethod
     public static void SetActiveOptimize(this SceneObject go, bool isActive)
     {
         ArgumentNullException.ThrowIfNull(go);
-        if (go.ActiveSelf != isActive)
+        if (go.IsActiveSelf != isActive)
         {
-            go.SetActive(isActive);
+            go.SetActiveSelf(isActive);
         }
     }
 
@@ -159,7 +159,7 @@ public static class ExpandMethod
     private static List<ParticleRunner> EffectsUnder(ParticleRunner ps)
     {
         ArgumentNullException.ThrowIfNull(ps);
-        return ps.SceneObject.GetComponentsInChildren<ParticleRunner>();
+        return ps.SceneObject.ComponentsBelow<ParticleRunner>();
     }
 
     private static string Join(params ReadOnlySpan<float> values)

@@ -260,7 +260,7 @@ public static class BuiltInResources
             {
                 var o = new SceneObject("BuiltInResourceLoader");
                 Scenes.KeepAcrossLoads(o);
-                s_host = o.AddComponent<LoaderScript>();
+                s_host = o.AttachComponent<LoaderScript>();
             }
         }
 

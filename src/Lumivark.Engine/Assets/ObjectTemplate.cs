@@ -51,7 +51,7 @@ public sealed class ObjectTemplate : Asset
         {
             bind();
         }
-        root.SetActive(entry.active);
+        root.SetActiveSelf(entry.active);
         return new ObjectTemplate(root);
     }
 
@@ -66,7 +66,7 @@ public sealed class ObjectTemplate : Asset
                 EngineLog.Error($"template \"{templateName}\": \"{c.type}\" is not a component type of loaded code; skipped");
                 continue;
             }
-            var component = o.AddComponent(type);
+            var component = o.AttachComponent(type);
             foreach (var (key, value) in c.fields ?? new Dictionary<string, object?>())
             {
                 SetField(component, key, value, templateName, root, bindings);
@@ -77,7 +77,7 @@ public sealed class ObjectTemplate : Asset
             var child = SceneObject.CreateDetached(childEntry.name ?? "Object");
             child.Transform.SetParent(o.Transform);
             Fill(child, childEntry, templateName, root, bindings);
-            child.SetActive(childEntry.active);
+            child.SetActiveSelf(childEntry.active);
         }
     }
 
@@ -155,7 +155,7 @@ public sealed class ObjectTemplate : Asset
             return o.Transform;
         }
         var componentType = typeName != null ? Scenes.ResolveComponentType(typeName) : target;
-        return componentType == null ? null : o.GetComponent(componentType) is { } c && target.IsInstanceOfType(c) ? c : null;
+        return componentType == null ? null : o.FindComponent(componentType) is { } c && target.IsInstanceOfType(c) ? c : null;
     }
 
     private sealed class TemplateFile

@@ -76,9 +76,9 @@ public sealed class FrameDriver
         var unscaled = m_firstFrame ? 0f : (float)Math.Max(0, now - m_lastFrameTime);
         m_firstFrame = false;
         m_lastFrameTime = now;
-        var scaled = unscaled * Time.TimeScale;
-        Time.UnscaledDeltaTime = unscaled;
-        Time.UnscaledTime = (float)(now - StartTime);
+        var scaled = unscaled * Time.Speed;
+        Time.RealFrameSeconds = unscaled;
+        Time.RealTime = (float)(now - StartTime);
 
         InFrame = true;
         Backend.BeginFrame();
@@ -90,14 +90,14 @@ public sealed class FrameDriver
 
         ForEachScript(default(StartCall));
 
-        m_fixedAccumulator += Math.Min(scaled, Time.MaximumDeltaTime);
-        var fixedStep = Time.FixedDeltaTime;
+        m_fixedAccumulator += Math.Min(scaled, Time.MaxFrameSeconds);
+        var fixedStep = Time.FixedStepSeconds;
         var steps = 0;
         while (fixedStep > 0 && m_fixedAccumulator >= fixedStep && steps < c_maxFixedStepsPerFrame)
         {
             m_fixedAccumulator -= fixedStep;
             steps++;
-            Time.DeltaTime = fixedStep;
+            Time.FrameSeconds = fixedStep;
             ForEachScript(default(FixedUpdateCall));
         }
         if (steps == c_maxFixedStepsPerFrame)
@@ -105,7 +105,7 @@ public sealed class FrameDriver
             m_fixedAccumulator = 0;
         }
 
-        Time.DeltaTime = scaled;
+        Time.FrameSeconds = scaled;
         Time.TimeSinceStart += scaled;
         ForEachScript(default(UpdateCall));
         StepRoutines(RoutinePhase.Frame);
@@ -119,7 +119,7 @@ public sealed class FrameDriver
         FlushDestroyed();
         ScriptRegistry.Compact();
         Backend.EndFrame();
-        Time.FrameCount++;
+        Time.FrameNumber++;
         InFrame = false;
     }
 

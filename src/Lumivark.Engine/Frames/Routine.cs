@@ -53,7 +53,7 @@ public sealed class Routine : IAsyncOperation
         {
             return;
         }
-        var frame = Time.FrameCount;
+        var frame = Time.FrameNumber;
         if (phase == RoutinePhase.FrameEnd)
         {
             if (!m_waitsForFrameEnd)
@@ -101,7 +101,7 @@ public sealed class Routine : IAsyncOperation
         }
     }
 
-    private static double NowReal() => Time.RealtimeSinceStartup;
+    private static double NowReal() => Time.RealSecondsSinceStart;
 
     private void Step()
     {

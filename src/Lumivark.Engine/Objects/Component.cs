@@ -1,6 +1,6 @@
 namespace Lumivark.Engine.Objects;
 
-/// <summary>Part of one scene object. Components are made only by <see cref="SceneObject.AddComponent(Type)"/>.</summary>
+/// <summary>Part of one scene object. Components are made only by <see cref="SceneObject.AttachComponent(Type)"/>.</summary>
 public abstract class Component : EngineObject
 {
     private SceneObject? m_owner;
@@ -15,7 +15,7 @@ public abstract class Component : EngineObject
         Name = owner.Name;
     }
 
-    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? FindComponent<T>() where T : class => SceneObject.FindComponent<T>();
 
     /// <summary>Copies the component's fields for a clone of its object; references to the source object stay.</summary>
     internal virtual Component CloneFor(SceneObject owner)

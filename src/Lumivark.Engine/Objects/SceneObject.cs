@@ -36,13 +36,13 @@ public sealed class SceneObject : EngineObject
 
     public Scene? Scene { get; private set; }
 
-    public bool ActiveSelf => m_activeSelf;
+    public bool IsActiveSelf => m_activeSelf;
 
-    public bool ActiveInHierarchy => m_activeSelf && !IsDestroyed && (Transform.Parent?.Owner.ActiveInHierarchy ?? Scene != null);
+    public bool IsActiveInScene => m_activeSelf && !IsDestroyed && (Transform.Parent?.Owner.IsActiveInScene ?? Scene != null);
 
     public IReadOnlyList<Component> Components => m_components;
 
-    public void SetActive(bool active)
+    public void SetActiveSelf(bool active)
     {
         if (m_activeSelf == active)
         {
@@ -52,9 +52,9 @@ public sealed class SceneObject : EngineObject
         HierarchyChanged();
     }
 
-    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+    public T AttachComponent<T>() where T : Component => (T)AttachComponent(typeof(T));
 
-    public Component AddComponent(Type type)
+    public Component AttachComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -75,7 +75,7 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         foreach (var c in m_components)
         {
@@ -87,7 +87,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    public Component? FindComponent(Type type)
     {
         foreach (var c in m_components)
         {
@@ -99,7 +99,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public List<T> GetComponents<T>() where T : class
+    public List<T> FindComponents<T>() where T : class
     {
         var result = new List<T>();
         foreach (var c in m_components)
@@ -113,10 +113,10 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Components of a type on this object and its descendants, depth first; inactive ones only when asked.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> ComponentsBelow<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        GetComponentsInChildren(result, includeInactive);
+        ComponentsBelow(result, includeInactive);
         return result;
     }
 
@@ -125,7 +125,7 @@ public sealed class SceneObject : EngineObject
     /// descendants: each object's own first, then its children depth first. Objects not active in the
     /// scene are skipped with their descendants unless asked. Nothing is allocated beyond the list's growth.
     /// </summary>
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    public void ComponentsBelow<T>(List<T> results, bool includeInactive = false) where T : class
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
@@ -133,7 +133,7 @@ public sealed class SceneObject : EngineObject
 
         static void Collect(SceneObject o, bool inactive, List<T> into)
         {
-            if (!inactive && !o.ActiveInHierarchy)
+            if (!inactive && !o.IsActiveInScene)
             {
                 return;
             }
@@ -152,9 +152,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? ComponentBelow<T>(bool includeInactive = false) where T : class
     {
-        var all = GetComponentsInChildren<T>(includeInactive);
+        var all = ComponentsBelow<T>(includeInactive);
         return all.Count > 0 ? all[0] : null;
     }
 
@@ -175,7 +175,7 @@ public sealed class SceneObject : EngineObject
     {
         foreach (var o in Scenes.AllObjects(includeInactive))
         {
-            var c = o.GetComponent<T>();
+            var c = o.FindComponent<T>();
             if (c != null)
             {
                 return c;
@@ -189,7 +189,7 @@ public sealed class SceneObject : EngineObject
         var result = new List<T>();
         foreach (var o in Scenes.AllObjects(includeInactive))
         {
-            result.AddRange(o.GetComponents<T>());
+            result.AddRange(o.FindComponents<T>());
         }
         return result;
     }
@@ -284,12 +284,12 @@ public sealed class SceneObject : EngineObject
 
     internal void RefreshScript(Script s)
     {
-        var live = !s.IsDestroyed && !s.IsDestroyPending && s.Enabled && ActiveInHierarchy;
+        var live = !s.IsDestroyed && !s.IsDestroyPending && s.Enabled && IsActiveInScene;
         if (live && !s.m_awoken)
         {
             s.m_awoken = true;
             ScriptCalls.Guard(s, static x => x.OnAwake());
-            if (s.IsDestroyed || !s.Enabled || !ActiveInHierarchy)
+            if (s.IsDestroyed || !s.Enabled || !IsActiveInScene)
             {
                 return;
             }

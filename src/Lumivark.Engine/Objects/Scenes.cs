@@ -99,7 +99,7 @@ public static class Scenes
 
     private static IEnumerable<SceneObject> Walk(SceneObject o, bool includeInactive)
     {
-        if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+        if (o.IsDestroyed || (!includeInactive && !o.IsActiveInScene))
         {
             yield break;
         }
@@ -177,7 +177,7 @@ public static class Scenes
         }
         foreach (var (o, active) in roots)
         {
-            o.SetActive(active);
+            o.SetActiveSelf(active);
         }
         return created;
     }
@@ -194,7 +194,7 @@ public static class Scenes
         var holder = new Scene(name, -1);
         var (o, active) = Build(file.objects[0], holder, null);
         o.MoveToScene(null, true);
-        o.SetActive(active);
+        o.SetActiveSelf(active);
         return o;
     }
 
@@ -262,7 +262,7 @@ public static class Scenes
     private static (SceneObject, bool) Build(SceneObjectEntry entry, Scene scene, Transform? parent)
     {
         var o = SceneObject.CreateDetached(entry.name ?? "Object");
-        o.SetActive(false);
+        o.SetActiveSelf(false);
         o.Layer = entry.layer;
         if (parent != null)
         {
@@ -280,7 +280,7 @@ public static class Scenes
                 EngineLog.Error($"scene \"{scene.Name}\": \"{c.type}\" is not a component type of loaded code; skipped");
                 continue;
             }
-            var component = o.AddComponent(type);
+            var component = o.AttachComponent(type);
             if (c.fields != null)
             {
                 ApplyFields(component, c.fields, scene.Name);
@@ -289,7 +289,7 @@ public static class Scenes
         foreach (var child in entry.children ?? new List<SceneObjectEntry>())
         {
             var (co, active) = Build(child, scene, o.Transform);
-            co.SetActive(active);
+            co.SetActiveSelf(active);
         }
         return (o, entry.active);
     }

@@ -117,7 +117,7 @@ public sealed class StateAnimator : Script
         }
     }
 
-    protected internal override void OnUpdate() => Advance(Time.DeltaTime);
+    protected internal override void OnUpdate() => Advance(Time.FrameSeconds);
 
     internal override void ResetCloneState()
     {

@@ -26,7 +26,7 @@ public static class EngineMemory
     public static long AllocatedBytes => GC.GetTotalMemory(false);
 
     /// <summary>Drops every cached asset that nothing holds; the operation may finish later.</summary>
-    public static AsyncOperation UnloadUnusedAssets() => BuiltInResources.UnloadUnused();
+    public static AsyncOperation ReleaseUnusedAssets() => BuiltInResources.UnloadUnused();
 
     /// <summary>A full, blocking, compacting collection of the managed heap; finalizers run on their own thread, unwaited.</summary>
     public static void CollectGarbage() =>

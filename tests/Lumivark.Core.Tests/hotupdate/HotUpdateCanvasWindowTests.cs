@@ -67,20 +67,20 @@ public class HotUpdateCanvasWindowTests : CoreFixture
     {
         var copy = ObjectTemplate.Parse(Template(typeof(T).FullName!), "Window").Copy();
         Frames(1);
-        return copy.GetComponent<T>()!;
+        return copy.FindComponent<T>()!;
     }
 
     private static string TextOf(HotUpdateCanvasWindowBase w, string path) =>
         w.SceneObject.Transform.Find(path.Split('/')[0])!.Owner is var o && path.Contains('/')
-            ? o.Transform.Find(path.Split('/')[1])!.Owner.GetComponent<TextWidget>()!.text
-            : o.GetComponent<TextWidget>()!.text;
+            ? o.Transform.Find(path.Split('/')[1])!.Owner.FindComponent<TextWidget>()!.text
+            : o.FindComponent<TextWidget>()!.text;
 
     [Fact]
     public void The_window_starts_reset_and_the_base_window_shows_progress_on_its_slider()
     {
         var w = Window<HotUpdateCanvasWindowBase>();
         Assert.False(w.Slider_Progress!.Visible);
-        Assert.False(w.Panel_Dialog!.ActiveSelf);
+        Assert.False(w.Panel_Dialog!.IsActiveSelf);
 
         w.UpdateHotUpdateProgess(HotUpdateStatusEnum.Updating, 0.4f);
         Assert.True(w.Slider_Progress.Visible);
@@ -106,7 +106,7 @@ public class HotUpdateCanvasWindowTests : CoreFixture
         var answers = new List<bool>();
         w.ShowDialog("first", answers.Add);
         w.ShowDialog("UpdateFail", answers.Add);
-        Assert.True(w.Panel_Dialog!.ActiveSelf);
+        Assert.True(w.Panel_Dialog!.IsActiveSelf);
         Assert.Equal("UpdateFail", TextOf(w, "Dialog/Content"));
 
         w.Button_Retry!.Press();
@@ -114,7 +114,7 @@ public class HotUpdateCanvasWindowTests : CoreFixture
 
         w.UpdateHotUpdateProgess(HotUpdateStatusEnum.Updating, 0.5f);
         w.ResetUI();
-        Assert.False(w.Panel_Dialog.ActiveSelf);
+        Assert.False(w.Panel_Dialog.IsActiveSelf);
         Assert.False(w.Slider_Progress!.Visible);
     }
 
@@ -147,7 +147,7 @@ public class HotUpdateCanvasWindowTests : CoreFixture
     public void The_entry_is_chosen_by_system_language_then_by_default(DeviceLanguage system, string? key, NoUpdateLanguageContent[] entries, string? expected)
     {
         DeviceLanguageSource.Current = system;
-        var c = new SceneObject("t").AddComponent<NoUpdateLanguageComponent>();
+        var c = new SceneObject("t").AttachComponent<NoUpdateLanguageComponent>();
         c.m_conents.AddRange(entries);
         Assert.Equal(expected, c.GetText(key)?.content);
     }
@@ -160,9 +160,9 @@ public class HotUpdateCanvasWindowTests : CoreFixture
 
         DeviceLanguageSource.Current = DeviceLanguage.English;
         var o = new SceneObject("t");
-        var text = o.AddComponent<TextWidget>();
+        var text = o.AttachComponent<TextWidget>();
         text.fontSize = 40;
-        var c = o.AddComponent<NoUpdateLanguageComponent>();
+        var c = o.AttachComponent<NoUpdateLanguageComponent>();
         var font = new FontAsset("cjk");
         c.m_conents.Add(new NoUpdateLanguageContent { lang = DeviceLanguage.English, content = "plain", isDefault = true });
         c.m_conents.Add(new NoUpdateLanguageContent { lang = DeviceLanguage.English, languageKey = "f", content = "with font", font = font });
@@ -174,7 +174,7 @@ public class HotUpdateCanvasWindowTests : CoreFixture
 
         c.SetText("missing");
         Assert.Contains("NoUpdateLanguageComponent SetText conent == null", LogTexts(LogLevel.Error));
-        var bare = new SceneObject("bare").AddComponent<NoUpdateLanguageComponent>();
+        var bare = new SceneObject("bare").AttachComponent<NoUpdateLanguageComponent>();
         bare.SetText(null);
         Assert.Contains("NoUpdateLanguageComponent SetText m_text == null", LogTexts(LogLevel.Error));
     }

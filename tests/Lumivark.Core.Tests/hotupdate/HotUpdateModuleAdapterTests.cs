@@ -47,7 +47,7 @@ public class HotUpdateModuleAdapterTests : HotUpdateFixture
         BuildPackage((2, 5), s_old);
         BuildServer((2, 6), s_new);
         Boot(mode, module ?? Module());
-        await StepUntil(() => BootEnded || Window?.Panel_Dialog?.ActiveSelf == true);
+        await StepUntil(() => BootEnded || Window?.Panel_Dialog?.IsActiveSelf == true);
     }
 
     [Fact]

@@ -120,7 +120,7 @@ public class SplashModuleAdapterTests : CoreFixture
             Frames(1, 0.1);
         }
 
-        var window = SceneObject.Find("Splash(Clone)")!.GetComponent<SplashWindow>()!;
+        var window = SceneObject.Find("Splash(Clone)")!.FindComponent<SplashWindow>()!;
         var widget = window.m_SplashImage!;
         Assert.Equal(new Lumivark.Engine.Gui.Rect(0, 0, 8, 4), widget.sprite!.Rect);
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), widget.sprite.Pivot);

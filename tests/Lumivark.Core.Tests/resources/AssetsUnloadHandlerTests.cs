@@ -40,10 +40,10 @@ public class AssetsUnloadHandlerTests : ResourceFixture
         ResourceManager.Load<TextAsset>("solotext");
         Frames(4, 1);
         Assert.True(bundle.IsOpen);
-        Lumivark.Engine.Frames.Time.TimeScale = 0;
+        Lumivark.Engine.Frames.Time.Speed = 0;
         Frames(3, 1);
         Assert.True(bundle.IsOpen);
-        Lumivark.Engine.Frames.Time.TimeScale = 1;
+        Lumivark.Engine.Frames.Time.Speed = 1;
         Frames(1, 1);
         Assert.False(bundle.IsOpen);
     }
@@ -140,7 +140,7 @@ public class AssetsUnloadHandlerTests : ResourceFixture
             Clock.Advance(0.37);
             handler.DiscardAssets(r);
         }
-        var now = Lumivark.Engine.Frames.Time.RealtimeSinceStartup;
+        var now = Lumivark.Engine.Frames.Time.RealSecondsSinceStart;
         var f = handler.noUsedAssetsList.Select(i => i.GetFrequency(now)).ToArray();
         Assert.Equal(f.OrderDescending(), f);
     }

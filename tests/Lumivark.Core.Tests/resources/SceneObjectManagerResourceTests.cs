@@ -284,7 +284,7 @@ public class SceneObjectManagerResourceTests : CoreFixture
         StartBundleMode();
         var host = new SceneObject("Tester");
         Scenes.KeepAcrossLoads(host);
-        var tester = host.AddComponent<ResourceLoadTest>();
+        var tester = host.AttachComponent<ResourceLoadTest>();
         Assert.Equal("TestScene", tester.loadScene);
         tester.loadScene = "testscene";
         Frames(1);

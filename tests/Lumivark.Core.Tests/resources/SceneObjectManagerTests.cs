@@ -44,13 +44,13 @@ public class SceneObjectManagerTests : CoreFixture
     private static SceneObject Template(string name = "Bullet")
     {
         var t = SceneObject.CreateDetached(name);
-        t.AddComponent<TraceHook>().label = "root";
+        t.AttachComponent<TraceHook>().label = "root";
         var trail = SceneObject.CreateDetached("Trail");
-        trail.AddComponent<TraceHook>().label = "trail";
+        trail.AttachComponent<TraceHook>().label = "trail";
         trail.Transform.SetParent(t.Transform);
         var off = SceneObject.CreateDetached("Off");
-        off.AddComponent<TraceHook>().label = "off";
-        off.SetActive(false);
+        off.AttachComponent<TraceHook>().label = "off";
+        off.SetActiveSelf(false);
         off.Transform.SetParent(t.Transform);
         return t;
     }
@@ -72,7 +72,7 @@ public class SceneObjectManagerTests : CoreFixture
         TraceHook.Calls.Clear();
 
         SceneObjectManager.DestroySceneObjectByPool(first, isSetInactive);
-        Assert.Equal(isSetInactive, !first.ActiveInHierarchy);
+        Assert.Equal(isSetInactive, !first.IsActiveInScene);
         Assert.Same(SceneObjectManager.PoolParent, first.Transform.Parent);
         Assert.Equal((1, 0), (Parked("bullet"), Live("bullet")));
         if (!isSetInactive)
@@ -84,7 +84,7 @@ public class SceneObjectManagerTests : CoreFixture
 
         Assert.Same(first, again);
         Assert.Equal(hooks, TraceHook.Calls);
-        Assert.True(again.ActiveInHierarchy);
+        Assert.True(again.IsActiveInScene);
         Assert.Null(again.Transform.Parent);
         Assert.Equal((0, 1), (Parked("bullet"), Live("bullet")));
         Assert.False(SceneObjectManager.GetRecyclePool().ContainsKey("bullet"));
@@ -109,7 +109,7 @@ public class SceneObjectManagerTests : CoreFixture
         Assert.Equal("Bullet", b.Name);
         Assert.Same(parent.Transform, b.Transform.Parent);
         Assert.Equal(new Vector3(5, 0, 0), b.Transform.Position);
-        Assert.False(c.ActiveSelf);
+        Assert.False(c.IsActiveSelf);
         Assert.DoesNotContain(TraceHook.Calls, h => h.StartsWith("create", StringComparison.Ordinal));
         Assert.Equal(2, TraceHook.Calls.Count(h => h == "fetch root"));
         Assert.Equal(2, Live("bullet"));
@@ -135,7 +135,7 @@ public class SceneObjectManagerTests : CoreFixture
 
         SceneObjectManager.DestroySceneObjectByPool(a);
 
-        Assert.True(a.ActiveSelf);
+        Assert.True(a.IsActiveSelf);
         Assert.Empty(TraceHook.Calls);
         Assert.Equal((1, 0), (Parked("bullet"), Live("bullet")));
         Assert.Contains(LogTexts(LogLevel.Error), e => e.Contains("already parked", StringComparison.Ordinal) && e.Contains("Bullet", StringComparison.Ordinal));
@@ -211,7 +211,7 @@ public class SceneObjectManagerTests : CoreFixture
     public void A_throwing_recycle_hook_reaches_the_caller_and_leaves_the_instance_parked_once()
     {
         var template = Template();
-        template.GetComponent<TraceHook>()!.throwIn = "recycle";
+        template.FindComponent<TraceHook>()!.throwIn = "recycle";
         var a = SceneObjectManager.CreateSceneObjectByPool(template)!;
 
         var e = Assert.Throws<InvalidOperationException>(() => SceneObjectManager.DestroySceneObjectByPool(a, isSetInactive: false));
@@ -227,7 +227,7 @@ public class SceneObjectManagerTests : CoreFixture
     public void Hook_errors_on_fetch_are_logged_and_the_next_hook_runs()
     {
         var template = Template();
-        template.GetComponent<TraceHook>()!.throwIn = "fetch";
+        template.FindComponent<TraceHook>()!.throwIn = "fetch";
 
         var a = SceneObjectManager.CreateSceneObjectByPool(template);
 
@@ -240,7 +240,7 @@ public class SceneObjectManagerTests : CoreFixture
     public void Clean_destroys_every_parked_instance_past_a_failing_hook_and_keeps_live_ones()
     {
         var bullet = Template();
-        bullet.GetComponent<TraceHook>()!.throwIn = "destroy";
+        bullet.FindComponent<TraceHook>()!.throwIn = "destroy";
         var spark = Template("Spark");
         var parked = new[]
         {

@@ -162,9 +162,9 @@ public class HelperTests : ServicesFixture
         Assert.Equal(new Vector3(2), child.Transform.LocalScale);
 
         child.SetActiveOptimize(false);
-        Assert.False(child.ActiveSelf);
+        Assert.False(child.IsActiveSelf);
         child.SetActiveOptimize(false);
-        Assert.False(child.ActiveSelf);
+        Assert.False(child.IsActiveSelf);
         Assert.Throws<ArgumentNullException>(() => ((SceneObject)null!).SetLayer(1));
     }
 
@@ -176,10 +176,10 @@ public class HelperTests : ServicesFixture
         var hidden = new SceneObject("Smoke");
         active.Transform.SetParent(root.Transform);
         hidden.Transform.SetParent(root.Transform);
-        hidden.SetActive(false);
-        var top = root.AddComponent<ParticleRunner>();
-        var sparks = active.AddComponent<ParticleRunner>();
-        var smoke = hidden.AddComponent<ParticleRunner>();
+        hidden.SetActiveSelf(false);
+        var top = root.AttachComponent<ParticleRunner>();
+        var sparks = active.AttachComponent<ParticleRunner>();
+        var smoke = hidden.AttachComponent<ParticleRunner>();
 
         top.RecursionPlay();
         Assert.Equal((true, true, false), (top.IsPlaying, sparks.IsPlaying, smoke.IsPlaying));
@@ -192,7 +192,7 @@ public class HelperTests : ServicesFixture
     [Fact]
     public void A_cross_fade_starts_only_toward_a_state_not_already_playing_or_entered()
     {
-        var anim = new SceneObject("Hero").AddComponent<StateAnimator>();
+        var anim = new SceneObject("Hero").AttachComponent<StateAnimator>();
         anim.DefineState("Idle", 1f);
         anim.DefineState("Run", 1f);
         Frames(1);

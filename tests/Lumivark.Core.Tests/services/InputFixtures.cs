@@ -39,7 +39,7 @@ public class KeyDownCreater : IInputOperationEventCreater
             if (e.Kind == RawInputKind.KeyDown)
             {
                 InputOperationEventProxy.DispatchInputOperationEvent(
-                    new KeyDownEvent { m_key = e.Key, m_frame = Engine.Frames.Time.FrameCount },
+                    new KeyDownEvent { m_key = e.Key, m_frame = Engine.Frames.Time.FrameNumber },
                     typeof(KeyDownEvent).FullName!);
             }
         }

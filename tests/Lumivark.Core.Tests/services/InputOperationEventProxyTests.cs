@@ -14,7 +14,7 @@ public class InputOperationEventProxyTests : ServicesFixture
     [Fact]
     public void A_creator_fed_by_key_presses_dispatches_them_in_frame_order()
     {
-        new SceneObject("Input").AddComponent<ProxyTicker>();
+        new SceneObject("Input").AttachComponent<ProxyTicker>();
         InputOperationEventProxy.LoadEventCreater<KeyDownCreater>();
         var seen = new List<(Key, int)>();
         InputManager.AddListener<KeyDownEvent>(e => seen.Add((e.m_key, e.m_frame)));

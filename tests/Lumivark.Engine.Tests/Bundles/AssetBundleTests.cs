@@ -73,7 +73,7 @@ public class AssetBundleTests : BundleFixture
         var hero = bundle.Read<SceneObject>("hero")!;
         Assert.Equal("Hero", hero.Name);
         Assert.Null(hero.Scene);
-        Assert.Equal("hero", hero.GetComponent<Marker>()!.label);
+        Assert.Equal("hero", hero.FindComponent<Marker>()!.label);
         Assert.Equal("Weapon", hero.Transform.Children.Single().Owner.Name);
         var texture = bundle.Read<Texture>("red")!;
         Assert.Equal((3, 2), (texture.Width, texture.Height));

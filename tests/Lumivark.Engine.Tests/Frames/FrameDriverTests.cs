@@ -38,7 +38,7 @@ public class FrameDriverTests : EngineFixture
     public void A_frame_runs_its_phases_in_order_and_destruction_waits_for_frame_end()
     {
         var o = new SceneObject("r");
-        var r = o.AddComponent<Recorder>();
+        var r = o.AttachComponent<Recorder>();
         Assert.Equal(new[] { "awake", "enabled" }, Calls);
         Calls.Clear();
 
@@ -60,7 +60,7 @@ public class FrameDriverTests : EngineFixture
     [Fact]
     public void Fixed_steps_are_capped_after_a_long_stall()
     {
-        new SceneObject("r").AddComponent<Recorder>();
+        new SceneObject("r").AttachComponent<Recorder>();
         Driver.Step(0);
         Calls.Clear();
         Driver.Step(10);
@@ -71,7 +71,7 @@ public class FrameDriverTests : EngineFixture
     [Fact]
     public void Pause_focus_and_quit_reach_live_scripts()
     {
-        new SceneObject("r").AddComponent<Recorder>();
+        new SceneObject("r").AttachComponent<Recorder>();
         Calls.Clear();
         Driver.SetPaused(true);
         Backend.HasFocus = false;
@@ -85,11 +85,11 @@ public class FrameDriverTests : EngineFixture
     public void Inactive_objects_and_disabled_scripts_get_no_calls()
     {
         var o = new SceneObject("r");
-        o.SetActive(false);
-        var r = o.AddComponent<Recorder>();
+        o.SetActiveSelf(false);
+        var r = o.AttachComponent<Recorder>();
         Driver.Step(0.01);
         Assert.Empty(Calls);
-        o.SetActive(true);
+        o.SetActiveSelf(true);
         Assert.Equal(new[] { "awake", "enabled" }, Calls);
         Calls.Clear();
         r.Enabled = false;
@@ -105,26 +105,26 @@ public class FrameDriverTests : EngineFixture
     {
         log.Add("first");
         yield return null;
-        log.Add("next frame " + Time.FrameCount);
+        log.Add("next frame " + Time.FrameNumber);
         yield return WaitForFrameEnd.Instance;
-        log.Add("frame end " + Time.FrameCount);
+        log.Add("frame end " + Time.FrameNumber);
         yield return new WaitSeconds(0.5f);
-        log.Add("after wait " + Time.FrameCount);
+        log.Add("after wait " + Time.FrameNumber);
         yield return Nested(log);
-        log.Add("after nested " + Time.FrameCount);
+        log.Add("after nested " + Time.FrameNumber);
     }
 
     private static IEnumerator Nested(List<string> log)
     {
         log.Add("nested");
         yield return null;
-        log.Add("nested end " + Time.FrameCount);
+        log.Add("nested end " + Time.FrameNumber);
     }
 
     [Fact]
     public void Routines_resume_on_their_waits()
     {
-        var host = new SceneObject("h").AddComponent<Host>();
+        var host = new SceneObject("h").AttachComponent<Host>();
         var log = new List<string>();
         var routine = host.StartRoutine(Steps(log));
         Assert.Equal(new[] { "first" }, log);
@@ -158,7 +158,7 @@ public class FrameDriverTests : EngineFixture
     {
         var logged = new List<LogLevel>();
         EngineLog.MessageReceivedThreaded += (_, _, level) => logged.Add(level);
-        var host = new SceneObject("h").AddComponent<Host>();
+        var host = new SceneObject("h").AttachComponent<Host>();
         var log = new List<string>();
         var op = new AsyncOperation();
         var bad = host.StartRoutine(Throws(log));
@@ -201,9 +201,9 @@ public class FrameDriverTests : EngineFixture
             }
         };
         var o = new SceneObject("r");
-        o.AddComponent<Recorder>();
-        o.AddComponent<Failing>();
-        o.AddComponent<Recorder>();
+        o.AttachComponent<Recorder>();
+        o.AttachComponent<Failing>();
+        o.AttachComponent<Recorder>();
         Calls.Clear();
 
         Driver.Step(0.02);

@@ -25,8 +25,8 @@ public class GuiStateTests : EngineFixture
     [Fact]
     public void Colour_and_matrix_are_reset_before_each_scripts_gui_call()
     {
-        new SceneObject("a").AddComponent<Tinter>();
-        new SceneObject("b").AddComponent<Plain>();
+        new SceneObject("a").AttachComponent<Tinter>();
+        new SceneObject("b").AttachComponent<Plain>();
         Driver.Step(0.01);
         var tinted = GuiApi.Recorded.Single(c => c.Text == "tinted");
         var plain = GuiApi.Recorded.Single(c => c.Text == "plain");
@@ -51,7 +51,7 @@ public class GuiStateTests : EngineFixture
     [Fact]
     public void A_button_reports_a_click_inside_it_once()
     {
-        var c = new SceneObject("c").AddComponent<Clicker>();
+        var c = new SceneObject("c").AttachComponent<Clicker>();
         Backend.Click(new Vector2(50, 20));
         Driver.Step(0.01);
         Driver.Step(0.01);

@@ -13,11 +13,11 @@ public class ImageWidgetTests : EngineFixture
         Backend.ScreenWidth = 200;
         Backend.ScreenHeight = 100;
         var canvas = new SceneObject("canvas");
-        canvas.AddComponent<CanvasWidget>().referenceWidth = 200;
-        canvas.GetComponent<CanvasWidget>()!.referenceHeight = 100;
+        canvas.AttachComponent<CanvasWidget>().referenceWidth = 200;
+        canvas.FindComponent<CanvasWidget>()!.referenceHeight = 100;
         var image = new SceneObject("image");
         image.Transform.SetParent(canvas.Transform);
-        var widget = image.AddComponent<ImageWidget>();
+        var widget = image.AttachComponent<ImageWidget>();
         (widget.x, widget.y, widget.width, widget.height) = (10, 20, 50, 40);
         return widget;
     }

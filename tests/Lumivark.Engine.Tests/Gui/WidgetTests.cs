@@ -74,16 +74,16 @@ public class WidgetTests : EngineFixture
     {
         var template = Template();
         var copy = template.Copy();
-        var window = copy.GetComponent<Window>()!;
-        var original = template.Root.GetComponent<Window>()!;
+        var window = copy.FindComponent<Window>()!;
+        var original = template.Root.FindComponent<Window>()!;
 
         Assert.Equal("Window(Clone)", copy.Name);
-        Assert.Same(copy.Transform.Find("Slider")!.Owner.GetComponent<SliderWidget>(), window.slider);
+        Assert.Same(copy.Transform.Find("Slider")!.Owner.FindComponent<SliderWidget>(), window.slider);
         Assert.Same(copy.Transform.Find("Dialog")!.Owner, window.dialog);
-        Assert.Same(window.dialog!.Transform.Find("Retry")!.Owner.GetComponent<ButtonWidget>(), window.retry);
+        Assert.Same(window.dialog!.Transform.Find("Retry")!.Owner.FindComponent<ButtonWidget>(), window.retry);
         Assert.Equal("更新失败", window.title!.text);
         Assert.NotSame(original.slider, window.slider);
-        Assert.Same(template.Root.Transform.Find("Slider")!.Owner.GetComponent<SliderWidget>(), original.slider);
+        Assert.Same(template.Root.Transform.Find("Slider")!.Owner.FindComponent<SliderWidget>(), original.slider);
 
         Frames(1);
         // Only the copy draws: the template is in no scene.
@@ -93,7 +93,7 @@ public class WidgetTests : EngineFixture
     [Fact]
     public void The_canvas_scales_to_the_screen_and_draws_only_what_is_shown()
     {
-        var window = Template().Copy().GetComponent<Window>()!;
+        var window = Template().Copy().FindComponent<Window>()!;
         window.slider!.value = 0.4f;
         Frames(1);
 
@@ -103,7 +103,7 @@ public class WidgetTests : EngineFixture
         Assert.DoesNotContain(ImmediateGui.Recorded, c => c.Text == "更新失败");
 
         window.slider.SetVisible(false);
-        window.dialog!.SetActive(true);
+        window.dialog!.SetActiveSelf(true);
         Frames(1);
         var title = Assert.Single(ImmediateGui.Recorded, c => c.Kind == GuiCallKind.Label);
         Assert.Equal("更新失败", title.Text);
@@ -116,8 +116,8 @@ public class WidgetTests : EngineFixture
     [Fact]
     public void A_click_calls_the_bound_and_the_added_listeners_and_removing_all_keeps_the_bound_one()
     {
-        var window = Template().Copy().GetComponent<Window>()!;
-        window.dialog!.SetActive(true);
+        var window = Template().Copy().FindComponent<Window>()!;
+        window.dialog!.SetActiveSelf(true);
         var added = 0;
         window.retry!.onClick.AddListener(() => added++);
         Frames(1);
@@ -131,7 +131,7 @@ public class WidgetTests : EngineFixture
         window.retry.Press();
         Assert.Equal((2, 1), (window.bound, added));
 
-        window.dialog.SetActive(false);
+        window.dialog.SetActiveSelf(false);
         window.retry.Press();
         Backend.Click(new Vector2(button.X + 1, button.Y + 1));
         Frames(1);
@@ -150,7 +150,7 @@ public class WidgetTests : EngineFixture
             }
         };
         var t = ObjectTemplate.Parse(c_template.Replace("\"@Dialog/Retry\"", "\"@Dialog/Nope\""), "Window");
-        Assert.Null(t.Root.GetComponent<Window>()!.retry);
+        Assert.Null(t.Root.FindComponent<Window>()!.retry);
         Assert.Contains(errors, e => e.Contains("\"retry\"") && e.Contains("@Dialog/Nope"));
     }
 

@@ -29,7 +29,7 @@ public class WebRequestTests : EngineFixture
             yield return request.Send();
             seen = $"{request.Result} {request.ResponseCode} {request.Text}";
         }
-        new SceneObject("host").AddComponent<Host>().StartRoutine(Body());
+        new SceneObject("host").AttachComponent<Host>().StartRoutine(Body());
         Assert.False(request.IsDone && seen != null);
 
         await request.Completion;

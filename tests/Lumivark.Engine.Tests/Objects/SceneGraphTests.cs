@@ -16,7 +16,7 @@ public class SceneGraphTests : EngineFixture
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform);
-        o.AddComponent<Probe>().label = label;
+        o.AttachComponent<Probe>().label = label;
         return o;
     }
 
@@ -24,22 +24,22 @@ public class SceneGraphTests : EngineFixture
     public void Component_lookup_takes_own_components_first_then_active_descendants_depth_first()
     {
         var root = new SceneObject("Root");
-        root.AddComponent<Probe>().label = "root";
+        root.AttachComponent<Probe>().label = "root";
         var a = Child(root, "A", "a");
         Child(a, "A1", "a1");
         var b = Child(root, "B", "b");
         Child(b, "B1", "b1");
-        b.SetActive(false);
+        b.SetActiveSelf(false);
         Child(root, "C", "c");
 
-        var found = new List<Probe> { new SceneObject("Stale").AddComponent<Probe>() };
-        root.GetComponentsInChildren(found);
+        var found = new List<Probe> { new SceneObject("Stale").AttachComponent<Probe>() };
+        root.ComponentsBelow(found);
 
         Assert.Equal(["root", "a", "a1", "c"], found.Select(p => p.label));
-        Assert.Equal(["root", "a", "a1", "b", "b1", "c"], root.GetComponentsInChildren<Probe>(includeInactive: true).Select(p => p.label));
+        Assert.Equal(["root", "a", "a1", "b", "b1", "c"], root.ComponentsBelow<Probe>(includeInactive: true).Select(p => p.label));
 
-        root.SetActive(false);
-        root.GetComponentsInChildren(found);
+        root.SetActiveSelf(false);
+        root.ComponentsBelow(found);
         Assert.Empty(found);
     }
 
@@ -108,10 +108,10 @@ public class SceneGraphTests : EngineFixture
     public void Activation_tells_scripts_once_per_change()
     {
         var o = new SceneObject("O");
-        var probe = o.AddComponent<Probe>();
-        var inner = Child(o, "Inner", "inner").GetComponent<Probe>()!;
-        o.SetActive(false);
-        o.SetActive(true);
+        var probe = o.AttachComponent<Probe>();
+        var inner = Child(o, "Inner", "inner").FindComponent<Probe>()!;
+        o.SetActiveSelf(false);
+        o.SetActiveSelf(true);
         Assert.Equal(2, probe.enabledCount);
         Assert.Equal(2, inner.enabledCount);
     }
@@ -121,7 +121,7 @@ public class SceneGraphTests : EngineFixture
         public Probe? victim;
         protected internal override void OnEnabled()
         {
-            SceneObject.AddComponent<Probe>().label = "added";
+            SceneObject.AttachComponent<Probe>().label = "added";
             EngineObject.DestroyImmediate(victim);
             new SceneObject("NewChild").Transform.SetParent(Transform);
         }
@@ -131,13 +131,13 @@ public class SceneGraphTests : EngineFixture
     public void Scripts_may_change_components_and_children_while_activation_tells_them()
     {
         var o = new SceneObject("O");
-        o.SetActive(false);
-        var rearranger = o.AddComponent<Rearranger>();
-        rearranger.victim = o.AddComponent<Probe>();
+        o.SetActiveSelf(false);
+        var rearranger = o.AttachComponent<Rearranger>();
+        rearranger.victim = o.AttachComponent<Probe>();
 
-        o.SetActive(true);
+        o.SetActiveSelf(true);
 
-        var added = Assert.Single(o.GetComponents<Probe>());
+        var added = Assert.Single(o.FindComponents<Probe>());
         Assert.Equal("added", added.label);
         Assert.Equal(1, added.enabledCount);
         Assert.Equal(0, rearranger.victim.enabledCount);

@@ -44,13 +44,13 @@ public class ScenesTests : EngineFixture
         var scene = Scenes.LoadFromText("Test", c_scene);
 
         var root = Assert.Single(scene.RootObjects);
-        var marker = root.GetComponent<Marker>()!;
+        var marker = root.FindComponent<Marker>()!;
         Assert.Equal(3, marker.count);
         Assert.Equal("根", marker.label);
         Assert.Equal(2, errors.Count);
         Assert.Equal(1, Marker.Awoken);
-        Assert.Single(root.GetComponentsInChildren<Marker>());
-        Assert.Equal(2, root.GetComponentsInChildren<Marker>(true).Count);
+        Assert.Single(root.ComponentsBelow<Marker>());
+        Assert.Equal(2, root.ComponentsBelow<Marker>(true).Count);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class ScenesTests : EngineFixture
     public void Copy_adds_clone_suffix_and_gives_new_identities()
     {
         var template = SceneObject.CreateDetached("Tpl");
-        var m = template.AddComponent<Marker>();
+        var m = template.AttachComponent<Marker>();
         m.count = 7;
         var child = SceneObject.CreateDetached("Inner");
         child.Transform.SetParent(template.Transform);
@@ -80,7 +80,7 @@ public class ScenesTests : EngineFixture
 
         Assert.Equal("Tpl(Clone)", copy.Name);
         Assert.Equal("Inner", copy.Transform.GetChild(0).Owner.Name);
-        var cm = copy.GetComponent<Marker>()!;
+        var cm = copy.FindComponent<Marker>()!;
         Assert.Equal(7, cm.count);
         Assert.NotEqual(m.InstanceId, cm.InstanceId);
         Assert.Same(parent.Transform, copy.Transform.Parent);

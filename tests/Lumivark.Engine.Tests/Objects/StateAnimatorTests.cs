@@ -6,7 +6,7 @@ public class StateAnimatorTests : EngineFixture
 {
     private static StateAnimator TwoStates(SceneObject o)
     {
-        var anim = o.AddComponent<StateAnimator>();
+        var anim = o.AttachComponent<StateAnimator>();
         anim.DefineState("Idle", 1f);
         anim.DefineState("Run", 0.5f);
         return anim;
@@ -67,7 +67,7 @@ public class StateAnimatorTests : EngineFixture
     {
         var source = new SceneObject("Hero");
         var anim = TwoStates(source);
-        var copy = SceneObject.Copy(source).GetComponent<StateAnimator>()!;
+        var copy = SceneObject.Copy(source).FindComponent<StateAnimator>()!;
         copy.Enter("Run");
 
         Assert.Equal("Idle", anim.CurrentState().Name);
@@ -77,7 +77,7 @@ public class StateAnimatorTests : EngineFixture
     [Fact]
     public void A_particle_effect_runs_pauses_and_stops()
     {
-        var fx = new SceneObject("Sparks").AddComponent<ParticleRunner>();
+        var fx = new SceneObject("Sparks").AttachComponent<ParticleRunner>();
         Assert.False(fx.IsPlaying);
 
         fx.PauseEffect();

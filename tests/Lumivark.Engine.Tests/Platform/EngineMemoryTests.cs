@@ -35,7 +35,7 @@ public class EngineMemoryTests : EngineFixture
         var unused = BuiltInResources.Load<TextAsset>("unused")!;
         BuiltInResources.MarkInUse(used, true);
 
-        var op = EngineMemory.UnloadUnusedAssets();
+        var op = EngineMemory.ReleaseUnusedAssets();
         EngineMemory.CollectGarbage();
 
         Assert.True(op.IsDone);

@@ -345,7 +345,7 @@ public sealed class ApplicationManager : Script
     {
         Forward(m_updateModules, default(UpdateCall));
         Raise(OnApplicationUpdateEvent);
-        CurrentRunTime += Time.DeltaTime;
+        CurrentRunTime += Time.FrameSeconds;
     }
 
     protected override void OnLateUpdate()

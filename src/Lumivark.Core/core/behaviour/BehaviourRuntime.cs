@@ -53,7 +53,7 @@ public sealed class BehaviourRuntime : BehaviourRuntimeBase
     private protected override void RunUpdate()
     {
         OnUpdate?.Invoke();
-        OnUpdateExpend?.Invoke(Time.DeltaTime);
+        OnUpdateExpend?.Invoke(Time.FrameSeconds);
     }
 
     private protected override void RunFixedUpdate() => OnFixedUpdate?.Invoke();

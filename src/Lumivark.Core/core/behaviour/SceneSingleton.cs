@@ -42,7 +42,7 @@ public class SceneSingleton<T> : SceneSingletonBase where T : SceneSingleton<T>
             {
                 // The engine always runs in play mode, so no placed object is looked up by name.
                 var host = new SceneObject(ObjectName);
-                var added = host.AddComponent<T>();
+                var added = host.AttachComponent<T>();
                 if (!EngineObject.IsAlive(mInstance))
                 {
                     mInstance = added;

@@ -82,7 +82,7 @@ public sealed class CameraFade : Script
             if (instance == null || instance.IsDestroyed)
             {
                 var host = new SceneObject(c_objectName);
-                instance = host.AddComponent<CameraFade>();
+                instance = host.AttachComponent<CameraFade>();
                 instance.Init();
             }
             return instance;
@@ -265,7 +265,7 @@ public sealed class CameraFade : Script
             isFading = false;
             return;
         }
-        var dt = Time.UnscaledDeltaTime;
+        var dt = Time.RealFrameSeconds;
         var step = currentFadeDatas[0];
         if (step.delay > 0)
         {

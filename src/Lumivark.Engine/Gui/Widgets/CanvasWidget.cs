@@ -46,7 +46,7 @@ public sealed class CanvasWidget : Script
         }
         foreach (var child in node.Transform.Children.ToArray())
         {
-            if (child.Owner.ActiveInHierarchy)
+            if (child.Owner.IsActiveInScene)
             {
                 DrawBelow(child.Owner, scale);
             }

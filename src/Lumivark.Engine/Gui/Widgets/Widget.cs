@@ -17,9 +17,9 @@ public abstract class Widget : Script
     public Rect LocalRect => new(x, y, width, height);
 
     /// <summary>Whether the widget's object is active in the hierarchy.</summary>
-    public bool Visible => IsAlive(this) && SceneObject.ActiveInHierarchy;
+    public bool Visible => IsAlive(this) && SceneObject.IsActiveInScene;
 
-    public void SetVisible(bool visible) => SceneObject.SetActive(visible);
+    public void SetVisible(bool visible) => SceneObject.SetActiveSelf(visible);
 
     internal abstract void Draw(Rect screen, float scale);
 }

@@ -26,10 +26,10 @@ public class BehaviourOrderTests : CoreFixture
             }
             var name = step[..step.IndexOf(':', StringComparison.Ordinal)];
             var o = new SceneObject(name);
-            o.SetActive(false);
-            var d = o.AddComponent<FxDriven>();
+            o.SetActiveSelf(false);
+            var d = o.AttachComponent<FxDriven>();
             d.callLevel = int.Parse(step[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-            o.SetActive(true);
+            o.SetActiveSelf(true);
             m_made[name] = d;
         }
     }

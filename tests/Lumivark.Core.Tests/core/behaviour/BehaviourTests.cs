@@ -55,10 +55,10 @@ public class BehaviourTests : CoreFixture
     {
         // The level is set before the component registers: the list is sorted when entries are added.
         var o = new SceneObject(name);
-        o.SetActive(false);
-        var d = o.AddComponent<FxDriven>();
+        o.SetActiveSelf(false);
+        var d = o.AttachComponent<FxDriven>();
         d.callLevel = level;
-        o.SetActive(register);
+        o.SetActiveSelf(register);
         return d;
     }
 
@@ -89,8 +89,8 @@ public class BehaviourTests : CoreFixture
         runtime.OnGUIUpdate += () => calls.Add("gui");
         runtime.OnDrawGizmosUpdate += () => calls.Add("gizmos");
         runtime.OnApplicationExit += () => calls.Add("exit");
-        Time.TimeScale = 0.5f;
-        Time.FixedDeltaTime = 0.125f;
+        Time.Speed = 0.5f;
+        Time.FixedStepSeconds = 0.125f;
 
         Driver.Step(0.25);
         Driver.Quit();
@@ -102,8 +102,8 @@ public class BehaviourTests : CoreFixture
     [Fact]
     public void A_placed_singleton_registers_itself_and_only_its_own_destruction_frees_the_slot()
     {
-        var placed = new SceneObject("placed").AddComponent<FxSingleton>();
-        var stray = placed.SceneObject.AddComponent<FxSingleton>();
+        var placed = new SceneObject("placed").AttachComponent<FxSingleton>();
+        var stray = placed.SceneObject.AttachComponent<FxSingleton>();
 
         Assert.Equal("[FxSingleton]", placed.SceneObject.Name);
         Assert.Same(placed, FxSingleton.Instance);
@@ -143,7 +143,7 @@ public class BehaviourTests : CoreFixture
         var one = Driven("one", 1);
         BehaviourManager.Add(five);
         one.Enabled = false;
-        Time.FixedDeltaTime = 0.125f;
+        Time.FixedStepSeconds = 0.125f;
 
         Driver.Step(0.125);
 
@@ -181,10 +181,10 @@ public class BehaviourTests : CoreFixture
             switch (change)
             {
                 case "add early":
-                    early.SceneObject.SetActive(true);
+                    early.SceneObject.SetActiveSelf(true);
                     break;
                 case "add late":
-                    late.SceneObject.SetActive(true);
+                    late.SceneObject.SetActiveSelf(true);
                     break;
                 default:
                     EngineObject.DestroyImmediate(all[change]);

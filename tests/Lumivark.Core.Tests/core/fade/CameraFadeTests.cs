@@ -172,7 +172,7 @@ public class CameraFadeTests : CoreFixture
     public void The_cover_is_drawn_over_the_whole_screen_at_its_opacity_and_never_at_zero()
     {
         CameraFade.FadeIn(1);
-        new SceneObject("later").AddComponent<LabelAfter>();
+        new SceneObject("later").AttachComponent<LabelAfter>();
 
         Frames(1, 0);
         Assert.DoesNotContain(GuiApi.Recorded, c => c.Kind == GuiCallKind.Texture);
@@ -192,7 +192,7 @@ public class CameraFadeTests : CoreFixture
     [InlineData(true)]
     public void The_FadeInToOut_routine_ends_after_its_second_step_also_when_cut(bool cut)
     {
-        var host = new SceneObject("host").AddComponent<RoutineHost>();
+        var host = new SceneObject("host").AttachComponent<RoutineHost>();
         var routine = host.StartRoutine(CameraFade.FadeInToOutIE(0.25f, 0, 0.25f, Note("in")));
         Assert.True(CameraFade.IsFading);
 

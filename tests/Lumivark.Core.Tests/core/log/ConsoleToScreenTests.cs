@@ -6,7 +6,7 @@ namespace Lumivark.Core.Tests.core.log;
 
 public sealed class ConsoleToScreenTests : CoreFixture
 {
-    private readonly ConsoleToScreen m_console = new SceneObject("Console").AddComponent<ConsoleToScreen>();
+    private readonly ConsoleToScreen m_console = new SceneObject("Console").AttachComponent<ConsoleToScreen>();
 
     public static TheoryData<string, int[]> Messages => new()
     {
