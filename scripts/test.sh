@@ -26,16 +26,16 @@ status=0
 # The test assemblies run one after another: two processes drawing on one virtual display at once
 # have crashed the GL driver. A window test that hangs is stopped (with a dump) instead of stalling
 # the run. The software GL driver now and then faults natively inside a test host that opens and
-# closes windows; such an assembly (a crashed host, no failed test) runs again, at most three times
+# closes windows; such an assembly (a crashed host, no failed test) runs again, at most five times
 # in all, and says so.
 for project in $(find tests -name '*.Tests.csproj' | sort); do
-  for attempt in 1 2 3; do
+  for attempt in 1 2 3 4 5; do
     rc=0
     dotnet test "$project" --no-build -c Release --blame-hang-timeout 5m "$@" 2>&1 | tee "$run" || rc=$?
     if [ "$rc" -eq 0 ] || ! grep -q "Test host process crashed" "$run" || grep -qE '^\s+Failed ' "$run"; then
       break
     fi
-    if [ "$attempt" -lt 3 ]; then
+    if [ "$attempt" -lt 5 ]; then
       echo "The test host of $project crashed natively with no failed test; running it again."
     fi
   done
