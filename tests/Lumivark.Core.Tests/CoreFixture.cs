@@ -44,11 +44,6 @@ public abstract class CoreFixture : HostFixture
         return scene.RootObjects[0].FindComponent<ApplicationManager>()!;
     }
 
-    public override void Dispose()
-    {
-        JsonTextCodec.Reset();
-        base.Dispose();
-    }
 }
 
 /// <summary>Returns every static state of the engine and the framework to its first state.</summary>
@@ -56,8 +51,6 @@ public static class CoreStatics
 {
     public static void ResetAll()
     {
-        // Its file is being split elsewhere; it registers itself once that lands.
-        JsonTextCodec.Reset();
         StaticResets.ResetAll();
     }
 }

@@ -21,8 +21,7 @@ public sealed class StaticResetsTests
             typeof(StaticResetsTests).Assembly.GetTypes());
 
         Assert.Contains(typeof(Singleton<PlainOnce>), types);
-        // The JSON codec's file is being split on another branch, which adds its registration.
-        var missing = StaticStateSweep.Unreset(types.Where(t => t != typeof(JsonTextCodec)));
+        var missing = StaticStateSweep.Unreset(types);
         Assert.True(missing.Count == 0, "no registered reset for:\n" + string.Join("\n", missing));
     }
 

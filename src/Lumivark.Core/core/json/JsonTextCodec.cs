@@ -1,3 +1,5 @@
+using Lumivark.Engine;
+
 namespace Lumivark.Core;
 
 /// <summary>
@@ -18,6 +20,12 @@ public static partial class JsonTextCodec
 
     private static readonly object s_strategyLock = new();
     private static IJsonValueStrategy? s_currentStrategy;
+
+    static JsonTextCodec()
+    {
+        StaticResets.Register(Reset);
+    }
+
     private static JsonValueStrategy? s_sharedStrategy;
 
     public static IJsonValueStrategy CurrentJsonValueStrategy
