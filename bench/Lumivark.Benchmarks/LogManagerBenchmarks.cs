@@ -24,7 +24,7 @@ public class LogManagerBenchmarks
     private const int c_recordsPerFile = 200_000;
 
     private string m_root = "";
-    private int m_recordsInFile;
+    private readonly LogFileRotation m_rotation = new(c_recordsPerFile);
 
     [GlobalSetup]
     public void Setup()
@@ -35,26 +35,6 @@ public class LogManagerBenchmarks
         // As the boot does: without the table each record would draw a warning, itself a record.
         ApplicationInfoCollecter.Init();
         LogManager.Init(true, false, 8000);
-    }
-
-    /// <summary>
-    /// The file grows by every record; a fresh one now and then keeps a long run's disk use
-    /// bounded at a cost of well under a nanosecond per record.
-    /// </summary>
-    private void RotateNowAndThen()
-    {
-        m_recordsInFile += c_batch;
-        if (m_recordsInFile < c_recordsPerFile)
-        {
-            return;
-        }
-        m_recordsInFile = 0;
-        LogManager.s_LogOutPutThread.Close();
-        foreach (var f in Directory.GetFiles(Path.Combine(Folders.PersistentData, LogOutPutThread.LogPath)))
-        {
-            File.Delete(f);
-        }
-        LogManager.s_LogOutPutThread.Init(false);
     }
 
     [GlobalCleanup]
@@ -74,7 +54,7 @@ public class LogManagerBenchmarks
         {
             LogManager.AddLogInfo(new LogInfo(0, "player 42 entered room 7", "", LogLevel.Log));
         }
-        RotateNowAndThen();
+        m_rotation.Count(c_batch);
     }
 
     [Benchmark(OperationsPerInvoke = c_batch)]
@@ -84,7 +64,7 @@ public class LogManagerBenchmarks
         {
             LogManager.AddLogInfo(new LogInfo(0, "room 7 has no exit", c_trace, LogLevel.Error));
         }
-        RotateNowAndThen();
+        m_rotation.Count(c_batch);
     }
 
     [Benchmark(OperationsPerInvoke = c_batch)]
@@ -96,7 +76,7 @@ public class LogManagerBenchmarks
         }
         EngineLog.DrainCrossThread();
         ApplicationManager.OnApplicationUpdateEvent.Invoke();
-        RotateNowAndThen();
+        m_rotation.Count(c_batch);
     }
 
     private sealed class RecordsPerSecondConfig : ManualConfig

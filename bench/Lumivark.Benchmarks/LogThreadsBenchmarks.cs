@@ -26,7 +26,7 @@ public class LogThreadsBenchmarks
     private const string c_lineTimeFormat = "M/d/yyyy h:mm:ss tt";
 
     private string m_root = "";
-    private int m_recordsInFile;
+    private readonly LogFileRotation m_rotation = new(c_recordsPerFile);
     private StreamWriter? m_plainWriter;
     private int m_plainRecords;
 
@@ -85,7 +85,7 @@ public class LogThreadsBenchmarks
         });
         EngineLog.DrainCrossThread();
         ApplicationManager.OnApplicationUpdateEvent.Invoke();
-        RotateNowAndThen();
+        m_rotation.Count(c_records);
     }
 
     private static void WritePlain(StreamWriter writer, string message)
@@ -137,21 +137,5 @@ public class LogThreadsBenchmarks
     {
         var path = Path.Combine(m_root, "plain.txt");
         m_plainWriter = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
-    }
-
-    private void RotateNowAndThen()
-    {
-        m_recordsInFile += c_records;
-        if (m_recordsInFile < c_recordsPerFile)
-        {
-            return;
-        }
-        m_recordsInFile = 0;
-        LogManager.s_LogOutPutThread.Close();
-        foreach (var f in Directory.GetFiles(Path.Combine(Folders.PersistentData, LogOutPutThread.LogPath)))
-        {
-            File.Delete(f);
-        }
-        LogManager.s_LogOutPutThread.Init(false);
     }
 }

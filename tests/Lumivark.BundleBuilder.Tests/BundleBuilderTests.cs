@@ -1,10 +1,9 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
 using Lumivark.Engine;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Bundles;
 using Lumivark.Engine.Objects;
+using Lumivark.Testing;
 
 namespace Lumivark.BundleBuilder.Tests;
 
@@ -221,46 +220,7 @@ public sealed class BundleBuilderTests : IDisposable
         }
     }
 
-    internal static byte[] Png(int width, int height)
-    {
-        var rows = new byte[(width * 4 + 1) * height];
-        using var file = new MemoryStream();
-        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(file, "IHDR", header);
-        using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, true))
-        {
-            zs.Write(rows);
-        }
-        Chunk(file, "IDAT", z.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] body)
-    {
-        var buf = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(buf, (uint)body.Length);
-        s.Write(buf);
-        var typeAndBody = Encoding.ASCII.GetBytes(type).Concat(body).ToArray();
-        s.Write(typeAndBody);
-        var c = 0xFFFFFFFFu;
-        foreach (var b in typeAndBody)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-        }
-        BinaryPrimitives.WriteUInt32BigEndian(buf, c ^ 0xFFFFFFFFu);
-        s.Write(buf);
-    }
+    internal static byte[] Png(int width, int height) => TestImages.Png(width, height);
 }
 
 public sealed class SampleContentTests : IDisposable
