@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Lumivark.Engine.Assets;
 
 namespace Lumivark.Engine.Backends.Raylib;
 
@@ -8,8 +9,6 @@ internal static class PngWriter
 {
     [KeptAcrossRuns("never written")]
     private static readonly byte[] s_signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
-    [KeptAcrossRuns("a table of constants, filled once")]
-    private static readonly uint[] s_crcTable = MakeCrcTable();
 
     /// <summary>Writes through a temporary file moved into place, so a reader never sees half a file.</summary>
     public static void Write(string path, ReadOnlySpan<byte> rgba, int width, int height)
@@ -75,33 +74,8 @@ internal static class PngWriter
         output.Write(word);
         output.Write(type);
         output.Write(data);
-        var crc = Crc(0xFFFFFFFFu, type);
-        crc = Crc(crc, data) ^ 0xFFFFFFFFu;
+        var crc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Start, type), data));
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         output.Write(word);
-    }
-
-    internal static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data)
-        {
-            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }

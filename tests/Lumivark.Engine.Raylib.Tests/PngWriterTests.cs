@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Lumivark.Engine.Assets;
 using Lumivark.Engine.Backends.Raylib;
 
 namespace Lumivark.Engine.Raylib.Tests;
@@ -31,7 +32,7 @@ public sealed class PngWriterTests : IDisposable
             var type = Encoding.ASCII.GetString(png, pos + 4, 4);
             var data = png.AsSpan(pos + 8, length);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos + 8 + length));
-            Assert.Equal(PngWriter.Crc(0xFFFFFFFFu, png.AsSpan(pos + 4, 4 + length)) ^ 0xFFFFFFFFu, crc);
+            Assert.Equal(Crc32.Of(png.AsSpan(pos + 4, 4 + length)), crc);
             switch (type)
             {
                 case "IHDR": header = data.ToArray(); break;

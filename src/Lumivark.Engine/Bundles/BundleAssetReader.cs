@@ -20,8 +20,6 @@ public static class BundleAssetReader
     // need more than that from its compressed data is forged and is refused before decoding.
     private const long c_maxInflateRatio = 1032;
 
-    [KeptAcrossRuns("a constant table")]
-    private static readonly uint[] s_crcTable = MakeCrcTable();
 
     /// <summary>The object type an entry kind reads as; null for kinds that are no objects (scenes, signatures).</summary>
     public static Type? ObjectType(BundleEntryKind kind) => kind switch
@@ -113,7 +111,7 @@ public static class BundleAssetReader
             }
             var typeAndBody = data.Slice(pos + 4, 4 + (int)length);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
-            if (Crc32(typeAndBody) != crc)
+            if (Crc32.Of(typeAndBody) != crc)
             {
                 error = "PNG chunk checksum is wrong";
                 return false;
@@ -211,30 +209,5 @@ public static class BundleAssetReader
             sprites.Add(new Sprite(f[0], texture, new Rect(x, y, w, h)));
         }
         return new SpriteAtlas(name, texture, sprites);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }
