@@ -45,7 +45,13 @@ public static class MD5Utils
     }
 
     /// <summary><see cref="GetMD5(byte[])"/> of the file's content; "" when the file does not exist.</summary>
-    public static string GetFileMD5(string filePath)
+    public static string GetFileMD5(string filePath) => GetFileMD5(filePath, static m => EngineLog.Log(m));
+
+    /// <summary>
+    /// The file digest with the caller's report for a file deleted between the check and the open;
+    /// other errors (no access, a folder path) reach the caller.
+    /// </summary>
+    internal static string GetFileMD5(string filePath, Action<string> reportVanished)
     {
         if (!File.Exists(filePath))
         {
@@ -58,8 +64,7 @@ public static class MD5Utils
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            // Deleted between the check and the open: reported, not raised.
-            EngineLog.Log(e.Message);
+            reportVanished(e.Message);
             return "";
         }
         return GetMD5(bytes);

@@ -189,24 +189,7 @@ public class FileUtils
     }
 
     /// <summary>The file's digest in the per-byte hexadecimal form; "" when the file is missing.</summary>
-    public static string GetFileMD5(string filePath)
-    {
-        if (!File.Exists(filePath))
-        {
-            return "";
-        }
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(filePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Console.WriteLine(e.Message);
-            return "";
-        }
-        return MD5Utils.GetMD5(bytes);
-    }
+    public static string GetFileMD5(string filePath) => MD5Utils.GetFileMD5(filePath, static m => Console.WriteLine(m));
 
     /// <summary>Back to the first state; for tests.</summary>
     internal static void Reset() => s_beforeReplace = null;
