@@ -69,7 +69,7 @@ public static class BuiltInResources
         }
         try
         {
-            return Scenes.BuildTemplate(Path.GetFileName(full), File.ReadAllText(full + TemplateExtension));
+            return ObjectTemplate.BuildTree(File.ReadAllText(full + TemplateExtension), Path.GetFileName(full));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {

@@ -27,7 +27,10 @@ public sealed class ObjectTemplate : Asset
     public SceneObject Copy(Transform? parent = null) => SceneObject.Copy(Root, parent);
 
     /// <summary>Builds a template from its YAML text; a component type that is not a component of loaded code is skipped with an error.</summary>
-    public static ObjectTemplate Parse(string text, string name)
+    public static ObjectTemplate Parse(string text, string name) => new(BuildTree(text, name));
+
+    /// <summary>The detached object tree of a template's YAML text, for callers that keep the tree itself.</summary>
+    public static SceneObject BuildTree(string text, string name)
     {
         TemplateFile file;
         try
@@ -52,7 +55,7 @@ public sealed class ObjectTemplate : Asset
             bind();
         }
         root.SetActiveSelf(entry.active);
-        return new ObjectTemplate(root);
+        return root;
     }
 
     private static void Fill(SceneObject o, Entry entry, string templateName, SceneObject root, List<Action> bindings)

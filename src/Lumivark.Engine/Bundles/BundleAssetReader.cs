@@ -59,7 +59,7 @@ public static class BundleAssetReader
                 clip.LoadData();
                 return clip;
             case BundleEntryKind.Template:
-                return Scenes.BuildTemplate(entry.Name, Encoding.UTF8.GetString(payload));
+                return ObjectTemplate.BuildTree(Encoding.UTF8.GetString(payload), entry.Name);
             case BundleEntryKind.Manifest:
                 return BundleManifest.Parse(entry.Name, payload, out error);
             case BundleEntryKind.SpriteAtlas:

@@ -182,22 +182,6 @@ public static class Scenes
         return created;
     }
 
-    /// <summary>Builds a detached object tree (a template) from text in the scene file's form holding one root object.</summary>
-    public static SceneObject BuildTemplate(string name, string text)
-    {
-        var file = ParseSceneFile(name, text);
-        if (file.objects is not { Count: 1 })
-        {
-            throw new FormatException($"template \"{name}\" must hold exactly one root object");
-        }
-        // Built under a scene that is never loaded, then detached, so no script of it wakes up.
-        var holder = new Scene(name, -1);
-        var (o, active) = Build(file.objects[0], holder, null);
-        o.MoveToScene(null, true);
-        o.SetActiveSelf(active);
-        return o;
-    }
-
     internal static void RunPendingLoads()
     {
         if (s_pending.Count == 0)

@@ -91,6 +91,21 @@ public class WidgetTests : EngineFixture
     }
 
     [Fact]
+    public void A_template_loaded_as_a_plain_tree_from_the_resources_folder_binds_the_same_way()
+    {
+        // The root's name is left out: the tree takes the file's name.
+        var path = Path.Combine(Folders.Resources, "Window" + ObjectTemplate.Extension);
+        Directory.CreateDirectory(Folders.Resources);
+        File.WriteAllText(path, c_template.Replace("  - name: Window\n", "  -\n", StringComparison.Ordinal));
+
+        var tree = BuiltInResources.LoadTemplate("Window")!;
+        var window = tree.FindComponent<Window>()!;
+        Assert.Equal(("Window", null), (tree.Name, tree.Scene));
+        Assert.Same(tree.Transform.Find("Dialog")!.Owner, window.dialog);
+        Assert.Equal("更新失败", window.title!.text);
+    }
+
+    [Fact]
     public void The_canvas_scales_to_the_screen_and_draws_only_what_is_shown()
     {
         var window = Template().Copy().FindComponent<Window>()!;
