@@ -13,6 +13,17 @@ public class PreferencesTests : EngineFixture
         Assert.Equal(1, Preferences.GetInt("IsOpenLog", -1));
         Assert.Equal("QA\twith\nbreaks\\", Preferences.GetString("AppMode"));
         Assert.False(File.Exists(Path.Combine(Folders.PersistentData, "preferences.txt.tmp")));
+        Assert.Empty(Directory.GetFiles(Folders.PersistentData, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_save_does_not_depend_on_a_temporary_name_another_writer_may_hold()
+    {
+        // Another process's temporary at a fixed name would block every save.
+        Directory.CreateDirectory(Path.Combine(Folders.PersistentData, "preferences.txt.tmp"));
+        Preferences.SetString("AppMode", "QA");
+        Preferences.Reset();
+        Assert.Equal("QA", Preferences.GetString("AppMode"));
     }
 
     [Fact]
