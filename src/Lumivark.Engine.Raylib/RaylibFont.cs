@@ -100,32 +100,44 @@ internal sealed unsafe class RaylibFont : IDisposable
         }
         candidates.AddRange(SystemFontPaths.Where(File.Exists));
 
-        var ascii = Enumerable.Range(32, 127 - 32).ToArray();
         foreach (var path in candidates)
         {
-            byte[] data;
-            try
+            if (TryOpen(path) is { } opened)
             {
-                data = File.ReadAllBytes(path);
-                if (FontCollection.IsCollection(data))
-                {
-                    data = FontCollection.ExtractFace(data, 0);
-                }
+                return opened;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                EngineLog.Warning($"cannot read font {path}: {e.Message}");
-                continue;
-            }
-            if (TryLoad(data, ascii, out var font))
-            {
-                return new RaylibFont(path, data, font, ownsFont: true);
-            }
-            EngineLog.Warning($"cannot load font {path}");
         }
         EngineLog.Warning("no CJK font found; Chinese text will not show. Set RaylibBackend.FontPath to a .ttf/.otf/.ttc file.");
         return new RaylibFont(null, null, Rl.GetFontDefault(), ownsFont: false);
     }
+
+    /// <summary>The font of one file, or null (with a warning) when it cannot be read or loaded. Needs an open window.</summary>
+    public static RaylibFont? TryOpen(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+            if (FontCollection.IsCollection(data))
+            {
+                data = FontCollection.ExtractFace(data, 0);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.Warning($"cannot read font {path}: {e.Message}");
+            return null;
+        }
+        if (TryLoad(data, Enumerable.Range(32, 127 - 32).ToArray(), out var font))
+        {
+            return new RaylibFont(path, data, font, ownsFont: true);
+        }
+        EngineLog.Warning($"cannot load font {path}");
+        return null;
+    }
+
+    /// <summary>The GUI frame in which this font last reloaded its atlas; one reload a frame at most.</summary>
+    internal int LastLoadFrame { get; set; } = -1;
 
     /// <summary>Whether the glyph of <paramref name="codepoint"/> is in the atlas.</summary>
     public bool HasGlyph(int codepoint) => m_glyphs.ContainsKey(codepoint);

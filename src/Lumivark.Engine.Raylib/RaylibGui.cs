@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Gui;
+using Lumivark.Engine.Platform;
 using Raylib_cs;
 using Color = Lumivark.Engine.Gui.Color;
 using Rl = Raylib_cs.Raylib;
@@ -20,10 +21,11 @@ public sealed class RaylibGui : IGuiBackend
     private readonly Dictionary<int, CachedTexture> m_textures = new();
     private readonly List<int> m_stale = new();
     private RaylibFont? m_font;
+    // Fonts that text styles name by file, opened on first use; null where the file does not load.
+    private readonly Dictionary<string, RaylibFont?> m_styleFonts = new(StringComparer.Ordinal);
     private bool m_disposed;
     private bool m_inFrame;
     private int m_frame;
-    private int m_lastFontLoadFrame = -1;
 
     internal RaylibGui(RaylibFont font)
     {
@@ -36,6 +38,9 @@ public sealed class RaylibGui : IGuiBackend
     internal RaylibFont? Font => m_font;
 
     internal int CachedTextureCount => m_textures.Count;
+
+    /// <summary>The font file that text in <paramref name="style"/> is drawn with; null for the built-in font.</summary>
+    internal string? FontFileFor(TextStyle style) => FontOf(style)?.SourcePath;
 
     public Vector2 PointerPosition => m_disposed ? Vector2.Zero : Rl.GetMousePosition();
 
@@ -51,15 +56,16 @@ public sealed class RaylibGui : IGuiBackend
         {
             return;
         }
+        var font = FontOf(style)!;
         var cps = TextLayout.ToCodepoints(text);
-        if (m_font.Request(cps) && m_lastFontLoadFrame != m_frame)
+        if (font.Request(cps) && font.LastLoadFrame != m_frame)
         {
-            m_lastFontLoadFrame = m_frame;
-            m_font.LoadPending();
+            font.LastLoadFrame = m_frame;
+            font.LoadPending();
         }
         var size = SizeOf(style);
-        var spacing = m_font.Spacing(size);
-        var lines = Layout(cps, size, spacing, style.WordWrap ? rect.Width : 0);
+        var spacing = font.Spacing(size);
+        var lines = Layout(font, cps, size, spacing, style.WordWrap ? rect.Width : 0);
         var lineHeight = size * TextLayout.c_lineSpacing;
         var blockHeight = TextLayout.BlockHeight(lines.Count, size);
         var y = VerticalAnchor(style.Alignment) switch
@@ -69,7 +75,6 @@ public sealed class RaylibGui : IGuiBackend
             _ => rect.YMax - blockHeight,
         };
         var colour = ToRaylib(style.TextColor * tint);
-        var font = m_font;
         foreach (var line in lines)
         {
             var x = HorizontalAnchor(style.Alignment) switch
@@ -96,19 +101,19 @@ public sealed class RaylibGui : IGuiBackend
         {
             return new Vector2(0, size);
         }
-        if (m_font == null)
+        if (FontOf(style) is not { } font)
         {
             return new Vector2(text.Length * size * 0.5f, size);
         }
         var cps = TextLayout.ToCodepoints(text);
         // Measured text is about to be drawn: load its glyphs now when the frame's reload is unused,
         // else at the start of the next frame.
-        if (m_font.Request(cps) && m_inFrame && m_lastFontLoadFrame != m_frame)
+        if (font.Request(cps) && m_inFrame && font.LastLoadFrame != m_frame)
         {
-            m_lastFontLoadFrame = m_frame;
-            m_font.LoadPending();
+            font.LastLoadFrame = m_frame;
+            font.LoadPending();
         }
-        var lines = Layout(cps, size, m_font.Spacing(size), 0);
+        var lines = Layout(font, cps, size, font.Spacing(size), 0);
         var width = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
         return new Vector2(width, TextLayout.BlockHeight(lines.Count, size));
     }
@@ -142,10 +147,19 @@ public sealed class RaylibGui : IGuiBackend
     {
         m_frame++;
         m_inFrame = true;
-        if (m_font is { HasPending: true })
+        LoadPending(m_font);
+        foreach (var font in m_styleFonts.Values)
         {
-            m_lastFontLoadFrame = m_frame;
-            m_font.LoadPending();
+            LoadPending(font);
+        }
+    }
+
+    private void LoadPending(RaylibFont? font)
+    {
+        if (font is { HasPending: true })
+        {
+            font.LastLoadFrame = m_frame;
+            font.LoadPending();
         }
     }
 
@@ -184,14 +198,38 @@ public sealed class RaylibGui : IGuiBackend
         m_textures.Clear();
         m_font?.Dispose();
         m_font = null;
+        foreach (var font in m_styleFonts.Values)
+        {
+            font?.Dispose();
+        }
+        m_styleFonts.Clear();
     }
 
     private static int SizeOf(TextStyle style) => style.FontSize > 0 ? style.FontSize : c_defaultFontSize;
 
-    private List<TextLine> Layout(int[] cps, float size, float spacing, float maxWidth)
+    private static List<TextLine> Layout(RaylibFont font, int[] cps, float size, float spacing, float maxWidth) =>
+        TextLayout.Break(cps, cp => font.Advance(cp, size), spacing, maxWidth);
+
+    /// <summary>The style's own font when it names a file that loads, else the window's font.</summary>
+    private RaylibFont? FontOf(TextStyle style)
     {
-        var font = m_font!;
-        return TextLayout.Break(cps, cp => font.Advance(cp, size), spacing, maxWidth);
+        if (m_font == null || style.Font?.FilePath is not { Length: > 0 } path)
+        {
+            return m_font;
+        }
+        if (!m_styleFonts.TryGetValue(path, out var font))
+        {
+            if (File.Exists(path))
+            {
+                font = RaylibFont.TryOpen(path);
+            }
+            else
+            {
+                EngineLog.Warning($"font file not found: {path}; text in that font uses the window's font");
+            }
+            m_styleFonts[path] = font;
+        }
+        return font ?? m_font;
     }
 
     private static int VerticalAnchor(TextAnchor a) => (int)a / 3;

@@ -266,6 +266,24 @@ public sealed class RaylibWindowTests : IDisposable
         var line = Find(shot, IsInk);
         Assert.True(line.MaxX > narrow.XMax + 100 && line.MaxY - line.MinY < 24, "unwrapped text stays on one line");
         Assert.InRange(line.MaxX - line.MinX, GuiApi.MeasureText(sentence, oneLine).X - 8, GuiApi.MeasureText(sentence, oneLine).X + 1);
+
+        // A style naming a font file that does not load keeps the window's font.
+        var missing = new TextStyle { TextColor = Color.White, FontSize = 20, Font = new FontAsset("none", Path.Combine(m_dir, "none.ttf")) };
+        Assert.Equal(gui.FontFile, gui.FontFileFor(missing));
+        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (File.Exists(dejavu) && gui.FontFile != dejavu)
+        {
+            // A style's own font file draws the same text in other shapes and widths.
+            var own = new TextStyle { TextColor = Color.White, FontSize = 30, Font = new FontAsset("latin", dejavu) };
+            var plain = new TextStyle { TextColor = Color.White, FontSize = 30 };
+            Assert.Equal(dejavu, gui.FontFileFor(own));
+            var area = new Rect(0, 0, 400, 60);
+            var inOwn = Find(Frame(backend, () => GuiApi.Label(area, "Lumivark Wm", own)), IsInk, area);
+            var inWindow = Find(Frame(backend, () => GuiApi.Label(area, "Lumivark Wm", plain)), IsInk, area);
+            Assert.True(inOwn.Count > 100, $"{inOwn.Count} pixels drawn in the style's font");
+            Assert.NotEqual(GuiApi.MeasureText("Lumivark Wm", plain).X, GuiApi.MeasureText("Lumivark Wm", own).X);
+            Assert.NotEqual((inWindow.MinX, inWindow.MaxX, inWindow.Count), (inOwn.MinX, inOwn.MaxX, inOwn.Count));
+        }
     }
 
     [WindowFact]
