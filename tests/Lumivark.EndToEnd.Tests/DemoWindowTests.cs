@@ -39,24 +39,7 @@ public sealed class DemoWindowTests : IDisposable
     [WindowFact]
     public void The_splash_the_update_progress_and_the_game_are_drawn_in_the_window()
     {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                InWindow();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        }
+        WindowThread.Run(InWindow);
     }
 
     private void InWindow()

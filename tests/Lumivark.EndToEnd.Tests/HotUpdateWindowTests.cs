@@ -9,6 +9,7 @@ using Lumivark.Engine.Frames;
 using Lumivark.Engine.Gui.Widgets;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
+using Lumivark.Testing;
 using Lumivark.UpdateServer;
 
 namespace Lumivark.EndToEnd.Tests;
@@ -144,29 +145,5 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         }
         Assert.InRange(green, 170, 205);
         Assert.InRange(track, 195, 230);
-    }
-
-    private static class WindowThread
-    {
-        /// <summary>The GL context belongs to the thread that opened the window, so its whole life runs on one thread.</summary>
-        public static T Run<T>(Func<T> body)
-        {
-            T? result = default;
-            Exception? failure = null;
-            var thread = new Thread(() =>
-            {
-                try
-                {
-                    result = body();
-                }
-                catch (Exception e)
-                {
-                    failure = e;
-                }
-            });
-            thread.Start();
-            thread.Join();
-            return failure == null ? result! : throw new InvalidOperationException("window thread failed", failure);
-        }
     }
 }

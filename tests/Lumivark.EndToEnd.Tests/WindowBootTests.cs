@@ -20,35 +20,10 @@ public sealed class WindowBootTests : IDisposable
         Directory.Delete(m_root, true);
     }
 
-    /// <summary>Runs the whole window life on one thread: the GL context belongs to the thread that opened it.</summary>
-    private static T OnWindowThread<T>(Func<T> body)
-    {
-        T? result = default;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = body();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure != null)
-        {
-            throw new InvalidOperationException("window thread failed", failure);
-        }
-        return result!;
-    }
-
     [WindowFact]
     public void The_developing_mode_label_is_drawn_in_red_at_the_lower_right()
     {
-        var shot = OnWindowThread(() =>
+        var shot = WindowThread.Run(() =>
         {
             var backend = new RaylibBackend("Lumivark boot test", 640, 360);
             using var host = new EngineHost(backend, new EngineHostOptions
