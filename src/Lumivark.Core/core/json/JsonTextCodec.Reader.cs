@@ -292,7 +292,7 @@ public static partial class JsonTextCodec
                 if (c == '"')
                 {
                     m_index = i + 1;
-                    return TakeKey(json.AsSpan(start, i - start));
+                    return Share(json.AsSpan(start, i - start));
                 }
                 if (c == '\\')
                 {
@@ -314,7 +314,7 @@ public static partial class JsonTextCodec
                 if (c == '"')
                 {
                     m_index = i + 1;
-                    return TakeKey(json.AsSpan(start, i - start));
+                    return Share(json.AsSpan(start, i - start));
                 }
                 if (c == '\\')
                 {
@@ -324,7 +324,8 @@ public static partial class JsonTextCodec
             return ReadText(start, limit);
         }
 
-        private string TakeKey(ReadOnlySpan<char> key)
+        // The one string of this content in this read, from the table of recent texts when it is there.
+        private string Share(ReadOnlySpan<char> key)
         {
             if (key.IsEmpty)
             {
@@ -332,7 +333,7 @@ public static partial class JsonTextCodec
             }
             var keys = m_keys ??= RentCleared<string?>(c_keyTableSize);
             // The length and three characters, mixed by a Fibonacci multiplication, tell the names of a
-            // kind of record apart well enough; a collision only makes the key once more.
+            // kind of record apart well enough; a collision only makes the text once more.
             var packed = key[0] | (ulong)key[^1] << 16 | (ulong)key[key.Length >> 1] << 32 | (ulong)key.Length << 48;
             var slot = (int)((packed * 0x9E3779B97F4A7C15UL) >> (64 - c_keyTableBits));
             var cached = keys[slot];
@@ -414,13 +415,13 @@ public static partial class JsonTextCodec
                 {
                     builder.Append(json, start, index - start);
                     m_index = index + 1;
-                    return TakeText(builder);
+                    return Share(builder);
                 }
             }
         }
 
         // Short decoded texts repeat as plain ones do, so they go through the same table.
-        private string TakeText(StringBuilder builder)
+        private string Share(StringBuilder builder)
         {
             var length = builder.Length;
             if (length > c_maxCachedValueLength)
@@ -429,7 +430,7 @@ public static partial class JsonTextCodec
             }
             Span<char> text = stackalloc char[c_maxCachedValueLength];
             builder.CopyTo(0, text, length);
-            return TakeKey(text[..length]);
+            return Share(text[..length]);
         }
 
         private static int IndexOfQuoteOrBackslash(string json, int from)
