@@ -18,6 +18,8 @@ public static partial class JsonTextCodec
     internal struct Reader
     {
         private const int c_maxCachedKeyLength = 64;
+        // Texts this short repeat often (names of kinds, states, tags); longer ones are mostly unique.
+        private const int c_maxCachedValueLength = 16;
         // Direct-mapped, a power of two: a miss only costs the allocation it would have cost anyway.
         private const int c_keyTableBits = 8;
         private const int c_keyTableSize = 1 << c_keyTableBits;
@@ -280,8 +282,24 @@ public static partial class JsonTextCodec
         // The position is on the opening quote.
         private string ReadString()
         {
+            var json = m_json;
             var start = m_index + 1;
-            return ReadText(start, start);
+            // Up to the longest cached text and its closing quote.
+            var limit = Math.Min(json.Length, start + c_maxCachedValueLength + 1);
+            for (var i = start; i < limit; i++)
+            {
+                var c = json[i];
+                if (c == '"')
+                {
+                    m_index = i + 1;
+                    return Share(json.AsSpan(start, i - start));
+                }
+                if (c == '\\')
+                {
+                    return ReadEscapedText(start, i);
+                }
+            }
+            return ReadText(start, limit);
         }
 
         // Records repeat their member names, so short keys without escapes are made once per read.
@@ -296,7 +314,7 @@ public static partial class JsonTextCodec
                 if (c == '"')
                 {
                     m_index = i + 1;
-                    return TakeKey(json.AsSpan(start, i - start));
+                    return Share(json.AsSpan(start, i - start));
                 }
                 if (c == '\\')
                 {
@@ -306,7 +324,8 @@ public static partial class JsonTextCodec
             return ReadText(start, limit);
         }
 
-        private string TakeKey(ReadOnlySpan<char> key)
+        // The one string of this content in this read, from the table of recent texts when it is there.
+        private string Share(ReadOnlySpan<char> key)
         {
             if (key.IsEmpty)
             {
@@ -314,7 +333,7 @@ public static partial class JsonTextCodec
             }
             var keys = m_keys ??= RentCleared<string?>(c_keyTableSize);
             // The length and three characters, mixed by a Fibonacci multiplication, tell the names of a
-            // kind of record apart well enough; a collision only makes the key once more.
+            // kind of record apart well enough; a collision only makes the text once more.
             var packed = key[0] | (ulong)key[^1] << 16 | (ulong)key[key.Length >> 1] << 32 | (ulong)key.Length << 48;
             var slot = (int)((packed * 0x9E3779B97F4A7C15UL) >> (64 - c_keyTableBits));
             var cached = keys[slot];
@@ -396,9 +415,22 @@ public static partial class JsonTextCodec
                 {
                     builder.Append(json, start, index - start);
                     m_index = index + 1;
-                    return builder.ToString();
+                    return Share(builder);
                 }
             }
+        }
+
+        // Short decoded texts repeat as plain ones do, so they go through the same table.
+        private string Share(StringBuilder builder)
+        {
+            var length = builder.Length;
+            if (length > c_maxCachedValueLength)
+            {
+                return builder.ToString();
+            }
+            Span<char> text = stackalloc char[c_maxCachedValueLength];
+            builder.CopyTo(0, text, length);
+            return Share(text[..length]);
         }
 
         private static int IndexOfQuoteOrBackslash(string json, int from)

@@ -160,6 +160,45 @@ public class JsonTextCodecTests : IDisposable
         Assert.Equal(canonical, JsonTextCodec.SerializeObject(JsonTextCodec.DeserializeObject(json)));
     }
 
+    // Short texts are shared through a table of recent ones: texts that meet in one place of the table,
+    // texts either side of the longest shared length (plain or decoded) and escapes at that edge.
+    public static TheoryData<string[], string[]> SharedTexts => new()
+    {
+        { ["\"axyb\"", "\"azyb\"", "\"axyb\"", "\"azyb\""], ["axyb", "azyb", "axyb", "azyb"] },
+        {
+            ["\"0123456789abcdef\"", "\"0123456X89abcdef\"", "\"0123456789abcdef\"", "\"0123456X89abcdef\""],
+            ["0123456789abcdef", "0123456X89abcdef", "0123456789abcdef", "0123456X89abcdef"]
+        },
+        {
+            ["\"aaaaaaaaaaaaaaaa\"", "\"aaaaaaaaaaaaaaaaa\"", "\"aaaaaaaaaaaaaaaa\"", "\"aaaaaaaaaaaaaaaaa\""],
+            ["aaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaaa"]
+        },
+        {
+            ["\"aaaaaaaaaaaaaaa\\n\"", "\"aaaaaaaaaaaaaaaa\\n\"", "\"aaaaaaaaaaaaaaaa\\t\"", "\"aaaaaaaaaaaaaaa\\u0041\"", "\"aaaaaaaaaaaaaaaA\""],
+            ["aaaaaaaaaaaaaaa\n", "aaaaaaaaaaaaaaaa\n", "aaaaaaaaaaaaaaaa\t", "aaaaaaaaaaaaaaaA", "aaaaaaaaaaaaaaaA"]
+        },
+        { ["\"a\\u0062c\"", "\"abc\"", "\"ab\\\\c\"", "\"ab\\\"c\""], ["abc", "abc", "ab\\c", "ab\"c"] },
+        { ["\"\"", "\"\\q\"", "\"x\"", "\"\\ud83d\\ude00\"", "\"\ud83d\ude00\""], ["", "", "x", "\ud83d\ude00", "\ud83d\ude00"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedTexts))]
+    public void Shared_texts_read_back_as_written(string[] items, string[] expected)
+    {
+        Assert.Equal(expected, (JsonArray)JsonTextCodec.DeserializeObject("[" + string.Join(",", items) + "]")!);
+
+        // As keys and values of one map: each item keyed to the next one.
+        var map = new Dictionary<object, object?>();
+        var entries = new List<string>();
+        for (var i = 0; i < items.Length; i++)
+        {
+            map[expected[i]] = expected[(i + 1) % items.Length];
+            entries.Add(items[i] + ":" + items[(i + 1) % items.Length]);
+        }
+        var read = (Dictionary<object, object?>)JsonTextCodec.DeserializeObject("{" + string.Join(",", entries) + "}")!;
+        Assert.Equal(map.ToList(), read.ToList());
+    }
+
     public static TheoryData<string, object> Numbers => new()
     {
         { "12", 12L },
