@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lumivark.Engine.Lists;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
@@ -88,7 +89,10 @@ public sealed class FrameDriver
         Scenes.RunPendingLoads();
         Bundles.BundleOperations.RunPending();
 
-        ForEachScript(default(StartCall));
+        if (ScriptRegistry.TakeStartsWaiting())
+        {
+            ForEachScript(default(StartCall));
+        }
 
         m_fixedAccumulator += Math.Min(scaled, Time.MaxFrameSeconds);
         var fixedStep = Time.FixedStepSeconds;
@@ -276,23 +280,55 @@ public sealed class FrameDriver
         public void Call(Script s) => s.OnGizmos();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void StepRoutines(RoutinePhase phase)
     {
-        foreach (var s in ScriptRegistry.Scripts)
+        if (ScriptRegistry.RoutinesWaiting)
         {
-            if (!s.m_liveEnabled || s.m_routines.Count == 0)
+            StepListedRoutines(phase);
+        }
+    }
+
+    private void StepListedRoutines(RoutinePhase phase)
+    {
+        // Cleared for the walk: a routine started from here on, or a live script with routines
+        // listed, sets it again.
+        ScriptRegistry.RoutinesWaiting = false;
+        var hosting = false;
+        var done = false;
+        try
+        {
+            foreach (var s in ScriptRegistry.Scripts)
             {
-                continue;
-            }
-            m_routineScratch.Clear();
-            m_routineScratch.AddRange(s.m_routines);
-            foreach (var r in m_routineScratch)
-            {
-                r.Resume(phase);
-                if (r.IsFinished)
+                if (s.m_routines.Count == 0)
                 {
-                    s.m_routines.Remove(r);
+                    continue;
                 }
+                if (!s.m_liveEnabled)
+                {
+                    hosting = true;
+                    continue;
+                }
+                m_routineScratch.Clear();
+                m_routineScratch.AddRange(s.m_routines);
+                foreach (var r in m_routineScratch)
+                {
+                    r.Resume(phase);
+                    if (r.IsFinished)
+                    {
+                        s.m_routines.Remove(r);
+                    }
+                }
+                hosting |= s.m_routines.Count > 0;
+            }
+            done = true;
+        }
+        finally
+        {
+            // A walk left by an exception may not have seen every script that hosts routines.
+            if (hosting || !done)
+            {
+                ScriptRegistry.RoutinesWaiting = true;
             }
         }
     }

@@ -31,7 +31,23 @@ public sealed partial class WalkableList<T>
             {
                 try
                 {
-                    VisitFrom(ref next, end, visitor);
+                    if (default(T) is null)
+                    {
+                        // A value that is not null stands in its slot's entry, so the values are
+                        // walked alone; at a null (a hole, a listed null, or values emptied by growth
+                        // during the walk) the slot decides. Each round takes the values afresh.
+                        while (!VisitValues(m_values, ref next, end, visitor))
+                        {
+                            if (m_slots[next++] is { } entry)
+                            {
+                                visitor.Visit(entry.Value);
+                            }
+                        }
+                    }
+                    else
+                    {
+                        VisitSlots(ref next, end, visitor);
+                    }
                     return;
                 }
                 catch (Exception e)
@@ -46,9 +62,30 @@ public sealed partial class WalkableList<T>
         }
     }
 
-    // Kept out of the method with the handlers: there the loop's locals would live in memory.
+    // Visits the values from next up to the end; false, with next on it, at the first null value.
+    // Kept out of the method with the handlers, where the loop's locals would live in memory, and
+    // given the values, so the loop keeps no more live than a plain loop over an array.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void VisitFrom<TVisitor>(ref int next, int end, TVisitor visitor) where TVisitor : struct, IWalkVisitor<T>
+    private static bool VisitValues<TVisitor>(T[] values, ref int next, int end, TVisitor visitor) where TVisitor : struct, IWalkVisitor<T>
+    {
+        var span = new ReadOnlySpan<T>(values, 0, end);
+        for (var i = next; i < span.Length; i++)
+        {
+            var value = span[i];
+            if (value is null)
+            {
+                next = i;
+                return false;
+            }
+            next = i + 1;
+            visitor.Visit(value);
+        }
+        return true;
+    }
+
+    // For values that cannot be null, which leave no mark of a hole among the values.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void VisitSlots<TVisitor>(ref int next, int end, TVisitor visitor) where TVisitor : struct, IWalkVisitor<T>
     {
         // The slots are read again at each step: a visit may add (and so grow them) or remove.
         for (var i = next; i < end; i++)

@@ -26,6 +26,10 @@ public enum WalkOptions
 public sealed partial class WalkableList<T>
 {
     private Entry?[] m_slots = new Entry?[4];
+
+    // The value of each slot's entry, default for a hole, kept in step with the slots: a visitor
+    // walk reads values without going through their entries (see ForEach).
+    private T[] m_values = new T[4];
     private int m_end;
     private int m_count;
     private int m_walks;
@@ -113,6 +117,7 @@ public sealed partial class WalkableList<T>
             var moved = m_slots[i - 1]!;
             moved.m_slot = i;
             m_slots[i] = moved;
+            m_values[i] = moved.Value;
         }
         return Place(value, at);
     }
@@ -140,6 +145,7 @@ public sealed partial class WalkableList<T>
                 var moved = m_slots[j]!;
                 moved.m_slot = free;
                 m_slots[free] = moved;
+                m_values[free] = moved.Value;
                 free = j;
                 j = PreviousListed(j);
             }
@@ -147,6 +153,7 @@ public sealed partial class WalkableList<T>
             {
                 item.m_slot = free;
                 m_slots[free] = item;
+                m_values[free] = item.Value;
                 m_reshapes++;
             }
         }
@@ -161,6 +168,7 @@ public sealed partial class WalkableList<T>
         }
         // A hole, not a shift: walks in progress keep their positions.
         m_slots[entry.m_slot] = null;
+        m_values[entry.m_slot] = default!;
         entry.m_owner = null;
         m_count--;
         return true;
@@ -204,6 +212,7 @@ public sealed partial class WalkableList<T>
                 m_slots[i] = null;
             }
         }
+        Array.Clear(m_values, 0, m_end);
         m_count = 0;
         if (m_walks == 0)
         {
@@ -254,10 +263,12 @@ public sealed partial class WalkableList<T>
             if (m_slots[i] is { } e)
             {
                 e.m_slot = n;
+                m_values[n] = e.Value;
                 m_slots[n++] = e;
             }
         }
         Array.Clear(m_slots, n, m_end - n);
+        Array.Clear(m_values, n, m_end - n);
         m_end = n;
     }
 
@@ -271,6 +282,13 @@ public sealed partial class WalkableList<T>
             if (m_end == m_slots.Length)
             {
                 Array.Resize(ref m_slots, m_slots.Length * 2);
+                var values = m_values;
+                Array.Resize(ref m_values, m_slots.Length);
+                if (m_walks > 0)
+                {
+                    // A visitor walk may still read the old values; emptied, they send it to the slots.
+                    Array.Clear(values);
+                }
             }
         }
     }
@@ -279,6 +297,7 @@ public sealed partial class WalkableList<T>
     {
         var entry = new Entry(value) { m_owner = this, m_slot = slot, m_stamp = ++m_stamp };
         m_slots[slot] = entry;
+        m_values[slot] = value;
         m_count++;
         return entry;
     }

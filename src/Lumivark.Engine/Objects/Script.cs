@@ -57,6 +57,7 @@ public abstract class Script : Component
         }
         var r = new Routine(this, routine);
         m_routines.Add(r);
+        ScriptRegistry.RoutinesWaiting = true;
         r.Resume(RoutinePhase.Start);
         if (r.IsFinished)
         {

@@ -222,4 +222,143 @@ public class FrameDriverTests : EngineFixture
         Assert.Equal(10, messages.Count);
         Assert.All(messages, m => Assert.Contains(nameof(InvalidOperationException), m));
     }
+
+    /// <summary>Logs its passes; in the first call of the given one it starts a routine on itself.</summary>
+    private sealed class Starter : Script
+    {
+        public string StartIn { get; set; } = "";
+
+        public bool FrameEndFirst { get; set; }
+
+        private void Pass(string hook)
+        {
+            Calls.Add(hook);
+            if (hook == StartIn)
+            {
+                StartIn = "";
+                StartRoutine(FrameEndFirst ? FrameEndThenNext() : NextThenFrameEnd());
+            }
+        }
+
+        protected internal override void OnStart() => Pass("start");
+        protected internal override void OnFixedUpdate() => Pass("fixed");
+        protected internal override void OnUpdate() => Pass("update");
+        protected internal override void OnLateUpdate() => Pass("late");
+        protected internal override void OnGui() => Pass("gui");
+        protected internal override void OnGizmos() => Pass("gizmos");
+    }
+
+    private static IEnumerator NextThenFrameEnd()
+    {
+        Calls.Add("r1 " + Time.FrameNumber);
+        yield return null;
+        Calls.Add("r2 " + Time.FrameNumber);
+        yield return WaitForFrameEnd.Instance;
+        Calls.Add("r3 " + Time.FrameNumber);
+    }
+
+    private static IEnumerator FrameEndThenNext()
+    {
+        Calls.Add("r1 " + Time.FrameNumber);
+        yield return WaitForFrameEnd.Instance;
+        Calls.Add("r2 " + Time.FrameNumber);
+        yield return null;
+        Calls.Add("r3 " + Time.FrameNumber);
+    }
+
+    /// <summary>
+    /// A routine started from a pass of a frame in which no script hosted one (or from outside the
+    /// frames, or on a script that is off until later) resumes at the same points of the frames.
+    /// Frame 0 runs no fixed step; frames 1 and 2 run one each.
+    /// </summary>
+    [Theory]
+    [InlineData("start", false, "start r1 0 update late gui gizmos | fixed update r2 1 late gui gizmos r3 1 | fixed update late gui gizmos")]
+    [InlineData("update", false, "start update r1 0 late gui gizmos | fixed update r2 1 late gui gizmos r3 1 | fixed update late gui gizmos")]
+    [InlineData("late", true, "start update late r1 0 gui gizmos r2 0 | fixed update r3 1 late gui gizmos | fixed update late gui gizmos")]
+    [InlineData("gui", false, "start update late gui r1 0 gizmos | fixed update r2 1 late gui gizmos r3 1 | fixed update late gui gizmos")]
+    [InlineData("gizmos", true, "start update late gui gizmos r1 0 r2 0 | fixed update r3 1 late gui gizmos | fixed update late gui gizmos")]
+    [InlineData("fixed", true, "start update late gui gizmos | fixed r1 1 update late gui gizmos r2 1 | fixed update r3 2 late gui gizmos")]
+    [InlineData("between", false, "start update late gui gizmos | r1 1 | fixed update r2 1 late gui gizmos r3 1 | fixed update late gui gizmos")]
+    [InlineData("off", true, "start update late gui gizmos | r1 1 | | start fixed update late gui gizmos r2 2")]
+    public void A_routine_started_when_no_script_hosts_one_resumes_where_it_always_did(string startIn, bool frameEndFirst, string expected)
+    {
+        var starter = new SceneObject("s").AttachComponent<Starter>();
+        starter.StartIn = startIn;
+        starter.FrameEndFirst = frameEndFirst;
+        var late = new SceneObject("late").AttachComponent<Starter>();
+        late.Enabled = false;
+        Calls.Clear();
+
+        Driver.Step(0.02);
+        Calls.Add("|");
+        if (startIn == "between")
+        {
+            starter.StartRoutine(NextThenFrameEnd());
+            Calls.Add("|");
+        }
+        else if (startIn == "off")
+        {
+            starter.Enabled = false;
+            late.StartRoutine(FrameEndThenNext());
+            Calls.Add("|");
+        }
+        Driver.Step(0.02);
+        Calls.Add("|");
+        if (startIn == "off")
+        {
+            late.Enabled = true;
+        }
+        Driver.Step(0.02);
+
+        Assert.Equal(expected, string.Join(" ", Calls));
+    }
+
+    private sealed class Spawned : Script
+    {
+        protected internal override void OnStart() => Calls.Add("spawned start");
+        protected internal override void OnUpdate() => Calls.Add("spawned update");
+    }
+
+    /// <summary>Logs its start and update; in the first call of the given one it makes a new live script.</summary>
+    private sealed class Spawner : Script
+    {
+        public string SpawnIn { get; set; } = "";
+
+        private void Pass(string hook)
+        {
+            Calls.Add(hook);
+            if (hook == SpawnIn)
+            {
+                SpawnIn = "";
+                new SceneObject("spawned").AttachComponent<Spawned>();
+            }
+        }
+
+        protected internal override void OnStart() => Pass("start");
+        protected internal override void OnUpdate() => Pass("update");
+        protected internal override void OnGizmos() => Pass("gizmos");
+    }
+
+    /// <summary>A script made live during a frame (or between frames) starts in the next frame's start pass.</summary>
+    [Theory]
+    [InlineData("start", "start update spawned update gizmos | spawned start update spawned update gizmos")]
+    [InlineData("update", "start update gizmos | spawned start update spawned update gizmos")]
+    [InlineData("gizmos", "start update gizmos | spawned start update spawned update gizmos")]
+    [InlineData("between", "start update gizmos | spawned start update spawned update gizmos")]
+    public void A_script_made_live_during_a_frame_starts_in_the_next_one(string spawnIn, string expected)
+    {
+        var spawner = new SceneObject("s").AttachComponent<Spawner>();
+        spawner.SpawnIn = spawnIn;
+        Calls.Clear();
+
+        Driver.Step(0.02);
+        Calls.Add("|");
+        if (spawnIn == "between")
+        {
+            new SceneObject("spawned").AttachComponent<Spawned>();
+        }
+        Driver.Step(0.02);
+
+        Assert.Equal(expected, string.Join(" ", Calls));
+    }
 }

@@ -535,4 +535,78 @@ public class WalkableListTests
         }
         Assert.Equal(new[] { 0, 7 }, Visited(numbers));
     }
+
+    /// <summary>
+    /// Builds a list by the changes given ("+x", "-x", "^x" as above, "sort" by first letter, "compact"),
+    /// then checks that a visitor walk sees the order a foreach walk sees.
+    /// </summary>
+    [Theory]
+    [InlineData("+c +a +b sort", "a b c")]
+    [InlineData("^f ^b ^d ^d2 ^a", "a b d d2 f")]
+    [InlineData("+b +d +f +h -d ^c", "b c f h")]
+    [InlineData("+a +b +c +d +e -a -c compact", "b d e")]
+    [InlineData("+h +f +d +b -f sort ^e +a", "b d e h a")]
+    [InlineData("+a +b +c +d +e +f +g +h +i -a -b -c -d -e +j ^a", "a f g h i j")]
+    public void A_visitor_walk_follows_entries_moved_by_insertion_sorting_and_compaction(string build, string expected)
+    {
+        var list = new WalkableList<string>();
+        foreach (var op in build.Split(' '))
+        {
+            if (op == "sort")
+            {
+                list.Sort(s_byLetter);
+            }
+            else if (op == "compact")
+            {
+                list.Compact();
+            }
+            else
+            {
+                Change(list, op);
+            }
+        }
+
+        Assert.Equal(expected, string.Join(" ", Visited(list)));
+        Assert.Equal(expected, Walk(list));
+    }
+
+    /// <summary>
+    /// A visitor walk over "a b c d" (which fills the list's first slots, so the first addition grows
+    /// them) applying changes as it reaches values (notation as above; "!" throws after the changes).
+    /// </summary>
+    [Theory]
+    [InlineData("b:+e,b:-c", "a b d", "a b d e")]
+    [InlineData("b:+e,c:-d", "a b c", "a b c e")]
+    [InlineData("a:+e,a:+f,a:+g,a:+h,a:+i,b:-c,b:-d", "a b", "a b e f g h i")]
+    [InlineData("b:+e,b:!", "a b c d", "a b c d e")]
+    [InlineData("b:+e,b:-c,b:!,d:-*", "a b d", "")]
+    [InlineData("a:^b2", "a b b2 c", "a b b2 c d")]
+    [InlineData("c:^b2", "a b c c", "a b b2 c d")]
+    [InlineData("b:-c,b:^b2", "a b b2", "a b b2 d")]
+    public void A_visitor_walk_sees_growth_removals_and_moves_made_during_it(string changes, string thisWalk, string nextWalk)
+    {
+        var list = Listed("a b c d");
+        var steps = changes.Split(',').Select(c => (At: c[..c.IndexOf(':')], Op: c[(c.IndexOf(':') + 1)..])).ToList();
+        var seen = new List<string>();
+        var failed = new List<string>();
+
+        list.ForEach(new Recording(seen, failed, v =>
+        {
+            foreach (var step in steps.Where(s => s.At == v).ToList())
+            {
+                steps.Remove(step);
+                if (step.Op == "!")
+                {
+                    throw new InvalidOperationException(v);
+                }
+                Change(list, step.Op);
+            }
+        }));
+
+        Assert.Equal(thisWalk, string.Join(" ", seen));
+        Assert.Equal(changes.Contains('!', StringComparison.Ordinal) ? ["b"] : Array.Empty<string>(), failed);
+        Assert.False(list.IsWalking);
+        Assert.Equal(nextWalk, string.Join(" ", Visited(list)));
+        Assert.Equal(nextWalk, Walk(list));
+    }
 }

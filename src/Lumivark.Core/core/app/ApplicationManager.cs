@@ -571,8 +571,18 @@ public sealed class ApplicationManager : Script
         }
     }
 
-    // A guarded raise of an event without arguments, called directly rather than through a delegate.
+    // A guarded raise of an event without arguments, called directly rather than through a delegate;
+    // most frame events have no listener, and those skip the guarded call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Raise(EngineEvent raised)
+    {
+        if (raised.ListenerCount != 0)
+        {
+            RaiseGuarded(raised);
+        }
+    }
+
+    private static void RaiseGuarded(EngineEvent raised)
     {
         try
         {

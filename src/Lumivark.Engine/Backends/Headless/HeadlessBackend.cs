@@ -116,19 +116,29 @@ public sealed class HeadlessBackend : IPlatformBackend, IGuiBackend, IGuiRecorde
             m_scrollNext = 0;
         }
         m_events.Clear();
-        // Last frame's taps end now, unless the key is held or tapped again.
-        foreach (var key in m_pressed)
+        // Most frames have no input: the sets are left alone then.
+        if (m_pressed.Count > 0)
         {
-            if (!m_held.Contains(key))
+            // Last frame's taps end now, unless the key is held or tapped again.
+            foreach (var key in m_pressed)
             {
-                m_events.Add(RawInput.KeyUp(key));
+                if (!m_held.Contains(key))
+                {
+                    m_events.Add(RawInput.KeyUp(key));
+                }
             }
+            m_pressed.Clear();
         }
-        m_events.AddRange(m_eventsNext);
-        m_eventsNext.Clear();
-        m_pressed.Clear();
-        m_pressed.UnionWith(m_pressedNext);
-        m_pressedNext.Clear();
+        if (m_eventsNext.Count > 0)
+        {
+            m_events.AddRange(m_eventsNext);
+            m_eventsNext.Clear();
+        }
+        if (m_pressedNext.Count > 0)
+        {
+            m_pressed.UnionWith(m_pressedNext);
+            m_pressedNext.Clear();
+        }
     }
 
     public void ReadRawInput(List<RawInput> into) => into.AddRange(m_events);
