@@ -9,14 +9,18 @@ namespace Lumivark.Core;
 /// either persistent or use-once (dropped after the next dispatch of its key). A handler's
 /// exception is logged and never reaches the dispatching code. Main thread only.
 /// </summary>
-public static class GlobalEvent
+public static partial class GlobalEvent
 {
-    private static readonly Dictionary<Enum, EventHandle?> mEventDic = new();
-    private static readonly Dictionary<Enum, WalkableList<EventHandle?>> mUseOnceEventDic = new();
-    private static readonly Dictionary<string, WalkableList<EventHandle?>> m_stringEventDic = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, WalkableList<EventHandle?>> m_stringOnceEventDic = new(StringComparer.Ordinal);
+    // One holder per enum or string key keeps what the persistent and the use-once table hold for it, so
+    // a dispatch finds both with one lookup.
+    private static readonly Dictionary<Enum, EnumKey> mEventDic = new();
+    private static readonly Dictionary<string, StringKey> m_stringEventDic = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, EventDispatcher> mTypeEventDic = new();
     private static readonly Dictionary<Type, EventDispatcher> mTypeUseOnceEventDic = new();
+
+    // Counts the clears of the type tables. It never goes back, not even on reset, so a pair of
+    // dispatchers cached per type before a clear can never pass for the current one.
+    private static long s_typeTablesCleared;
 
     // A dispatch reaches handlers added to the walked list meanwhile. Nested dispatches of one key
     // share their walk of its use-once list, so each use-once handler runs once even when a handler
@@ -32,11 +36,17 @@ public static class GlobalEvent
     /// <summary>Base of the per-type dispatchers, so that one table holds them for every type.</summary>
     public abstract class EventDispatcher
     {
+        /// <summary>Empties a dispatcher dropped from its table, so that nothing that still holds it keeps its handlers alive.</summary>
+        internal virtual void Forget()
+        {
+        }
     }
 
     public sealed class EventDispatcher<T> : EventDispatcher
     {
         public EventHandle<T>? m_CallBack;
+
+        internal override void Forget() => m_CallBack = null;
 
         /// <summary>Invokes the whole chain as one guarded call: an exception ends the chain.</summary>
         public void Call(T e, params object?[] args)
@@ -64,48 +74,53 @@ public static class GlobalEvent
     public static void AddEvent(Enum type, EventHandle? handle, bool isUseOnce = false)
     {
         ArgumentNullException.ThrowIfNull(type);
+        if (!mEventDic.TryGetValue(type, out var key))
+        {
+            key = new EnumKey(type) { m_listed = true };
+            mEventDic[type] = key;
+        }
         if (isUseOnce)
         {
-            if (mUseOnceEventDic.TryGetValue(type, out var list))
+            if (key.m_once == null)
             {
-                if (list.Find(handle) != null)
-                {
-                    WarnDuplicate(type.ToString(), handle);
-                }
-                else
-                {
-                    list.Add(handle);
-                }
+                key.m_once = NewList(handle);
+            }
+            else if (key.m_once.Find(handle) != null)
+            {
+                WarnDuplicate(type.ToString(), handle);
             }
             else
             {
-                mUseOnceEventDic[type] = NewList(handle);
+                key.m_once.Add(handle);
             }
         }
         else
         {
-            mEventDic[type] = mEventDic.TryGetValue(type, out var chain) ? chain + handle : handle;
+            key.m_chain += handle;
         }
     }
 
     public static void RemoveEvent(Enum type, EventHandle? handle)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (mUseOnceEventDic.TryGetValue(type, out var list) && list.Remove(list.Find(handle)) && list.Count == 0)
+        if (!mEventDic.TryGetValue(type, out var key))
         {
-            Drop(mUseOnceEventDic, type);
+            return;
         }
-        if (mEventDic.TryGetValue(type, out var chain))
+        if (key.m_once != null && key.m_once.Remove(key.m_once.Find(handle)) && key.m_once.Count == 0)
         {
-            mEventDic[type] = chain - handle;
+            key.DropOnce();
         }
+        key.m_chain -= handle;
     }
 
     public static void RemoveEvent(Enum type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        Drop(mUseOnceEventDic, type);
-        mEventDic.Remove(type);
+        if (mEventDic.Remove(type, out var key))
+        {
+            key.Unlist();
+        }
     }
 
     /// <summary>
@@ -115,106 +130,196 @@ public static class GlobalEvent
     public static void DispatchEvent(Enum type, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(type);
-        // An empty table is not searched: most keys have no use-once handlers most of the time.
-        if (mEventDic.Count > 0 && mEventDic.TryGetValue(type, out var chain) && chain != null)
+        // An empty table is not searched: most of the time nothing is registered under any enum key.
+        if (mEventDic.Count > 0 && mEventDic.TryGetValue(type, out var key))
         {
-            Guarded(chain, args);
+            Dispatch(key, args);
         }
-        if (mUseOnceEventDic.Count == 0 || !mUseOnceEventDic.TryGetValue(type, out var once))
-        {
-            return;
-        }
-        WalkList(once, c_useOnceWalk, args);
-        DropIfSameList(mUseOnceEventDic, type, once);
     }
 
     /// <summary>
-    /// <see cref="DispatchEvent(Enum, object?[])"/> without boxing the key at every call: each
-    /// value's box is made once and looked up by the value.
+    /// <see cref="DispatchEvent(Enum, object?[])"/> without boxing the key at every call: the value's
+    /// handlers are found by the value itself.
     /// </summary>
-    public static void DispatchEvent<TEnum>(TEnum type, params object?[] args) where TEnum : struct, Enum =>
-        DispatchEvent(EnumKeys<TEnum>.Box(type), args);
+    public static void DispatchEvent<TEnum>(TEnum type, params object?[] args) where TEnum : struct, Enum
+    {
+        if (mEventDic.Count > 0 && EnumKeys<TEnum>.Find(type) is { } key)
+        {
+            Dispatch(key, args);
+        }
+    }
+
+    private static void Dispatch(EnumKey key, object?[] args)
+    {
+        if (key.m_chain is { } chain)
+        {
+            Guarded(chain, args);
+        }
+        // A persistent handler may have dropped the key and registered it again.
+        if (!key.m_listed)
+        {
+            if (!mEventDic.TryGetValue(key.m_box, out var again))
+            {
+                return;
+            }
+            key = again;
+        }
+        if (key.m_once is not { } once)
+        {
+            return;
+        }
+        if (once.Count > 0)
+        {
+            WalkShared(once, args);
+        }
+        // Unless a handler already dropped this list (and maybe put a new one in its place).
+        if (ReferenceEquals(key.m_once, once))
+        {
+            key.DropOnce();
+        }
+    }
 
     private static class EnumKeys<TEnum> where TEnum : struct, Enum
     {
+        private const int c_recentSlots = 64;
+
         [KeptAcrossRuns("boxes of enumeration values, which never change")]
         private static readonly Dictionary<TEnum, Enum> s_boxes = new();
 
-        public static Enum Box(TEnum value)
+        // The holders found last, by the value's hash: in most enumerations each value has a slot of its
+        // own, so a dispatch finds its holder with one array read. A holder no longer listed is looked up again.
+        private static readonly EnumKey?[] s_recent = new EnumKey?[c_recentSlots];
+
+        static EnumKeys()
         {
+            StaticResets.Register(Reset);
+        }
+
+        public static EnumKey? Find(TEnum value)
+        {
+            var slot = EqualityComparer<TEnum>.Default.GetHashCode(value) & (c_recentSlots - 1);
+            if (s_recent[slot] is { m_listed: true } recent && EqualityComparer<TEnum>.Default.Equals((TEnum)recent.m_box, value))
+            {
+                return recent;
+            }
             if (!s_boxes.TryGetValue(value, out var box))
             {
                 box = value;
                 s_boxes[value] = box;
             }
-            return box;
+            if (!mEventDic.TryGetValue(box, out var key))
+            {
+                return null;
+            }
+            s_recent[slot] = key;
+            return key;
         }
+
+        private static void Reset() => Array.Clear(s_recent);
     }
 
     public static void AddEvent(string eventKey, EventHandle? handle, bool isUseOnce = false)
     {
         ArgumentNullException.ThrowIfNull(eventKey);
-        var table = isUseOnce ? m_stringOnceEventDic : m_stringEventDic;
-        if (table.TryGetValue(eventKey, out var list))
+        if (!m_stringEventDic.TryGetValue(eventKey, out var key))
         {
-            if (list.Find(handle) != null)
+            key = new StringKey { m_listed = true };
+            m_stringEventDic[eventKey] = key;
+        }
+        if (isUseOnce)
+        {
+            if (key.m_once == null)
+            {
+                key.m_once = NewList(handle);
+            }
+            else if (key.m_once.Find(handle) != null)
             {
                 WarnDuplicate(eventKey, handle);
             }
             else
             {
-                list.Add(handle);
+                key.m_once.Add(handle);
             }
+        }
+        else if (key.m_persistent == null)
+        {
+            key.m_persistent = HandlerList.Of(handle);
+        }
+        else if (key.m_persistent.Contains(handle))
+        {
+            WarnDuplicate(eventKey, handle);
         }
         else
         {
-            table[eventKey] = NewList(handle);
+            key.m_persistent.Add(handle);
         }
     }
 
     public static void RemoveEvent(string eventKey, EventHandle? handle)
     {
         ArgumentNullException.ThrowIfNull(eventKey);
-        if (m_stringEventDic.TryGetValue(eventKey, out var list))
+        if (m_stringEventDic.TryGetValue(eventKey, out var key))
         {
-            list.Remove(list.Find(handle));
-        }
-        if (m_stringOnceEventDic.TryGetValue(eventKey, out var once))
-        {
-            once.Remove(once.Find(handle));
+            key.m_persistent?.Remove(handle);
+            key.m_once?.Remove(key.m_once.Find(handle));
         }
     }
 
     public static void RemoveEvent(string eventKey)
     {
         ArgumentNullException.ThrowIfNull(eventKey);
-        Drop(m_stringEventDic, eventKey);
-        Drop(m_stringOnceEventDic, eventKey);
+        if (m_stringEventDic.Remove(eventKey, out var key))
+        {
+            key.Unlist();
+        }
     }
 
     /// <summary>Runs the key's persistent handlers, then its use-once handlers, each as its own guarded call.</summary>
     public static void DispatchEvent(string eventKey, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(eventKey);
-        if (m_stringEventDic.Count > 0 && m_stringEventDic.TryGetValue(eventKey, out var list))
-        {
-            WalkList(list, c_persistentWalk, args);
-        }
-        if (m_stringOnceEventDic.Count == 0 || !m_stringOnceEventDic.TryGetValue(eventKey, out var once))
+        if (m_stringEventDic.Count == 0 || !m_stringEventDic.TryGetValue(eventKey, out var key))
         {
             return;
         }
-        WalkList(once, c_useOnceWalk, args);
-        DropIfSameList(m_stringOnceEventDic, eventKey, once);
+        if (key.m_persistent is { Count: > 0 } list)
+        {
+            list.Walk(args);
+        }
+        // A persistent handler may have dropped the key and registered it again.
+        if (!key.m_listed)
+        {
+            if (!m_stringEventDic.TryGetValue(eventKey, out var again))
+            {
+                return;
+            }
+            key = again;
+        }
+        if (key.m_once is not { } once)
+        {
+            return;
+        }
+        if (once.Count > 0)
+        {
+            WalkShared(once, args);
+        }
+        if (ReferenceEquals(key.m_once, once))
+        {
+            once.Clear();
+            key.m_once = null;
+            if (key.m_persistent == null)
+            {
+                m_stringEventDic.Remove(eventKey);
+                key.m_listed = false;
+            }
+        }
     }
 
     /// <summary>Clears the enum and string tables; type-keyed handlers stay.</summary>
     public static void RemoveAllEvent()
     {
-        DropAll(mUseOnceEventDic);
-        mEventDic.Clear();
-        DropAll(m_stringEventDic);
-        DropAll(m_stringOnceEventDic);
+        UnlistAll(mEventDic);
+        UnlistAll(m_stringEventDic);
     }
 
     public static void AddTypeEvent<T>(EventHandle<T>? handle, bool isUseOnce = false)
@@ -241,22 +346,32 @@ public static class GlobalEvent
     /// </summary>
     public static void DispatchTypeEvent<T>(T e, params object?[] args)
     {
-        GetEventDispatcher<T>(false).Call(e, args);
-        var once = GetEventDispatcher<T>(true);
-        var chain = once.m_CallBack;
-        once.m_CallBack = null;
-        EventDispatcher<T>.Invoke(chain, e, args);
+        var key = TypeKeys<T>.Current();
+        if (key.m_persistent.m_CallBack is { } persistent)
+        {
+            EventDispatcher<T>.Invoke(persistent, e, args);
+            if (key.m_cleared != s_typeTablesCleared)
+            {
+                // A persistent handler cleared the tables.
+                key = TypeKeys<T>.Current();
+            }
+        }
+        var once = key.m_once;
+        if (once.m_CallBack is { } chain)
+        {
+            once.m_CallBack = null;
+            EventDispatcher<T>.Invoke(chain, e, args);
+        }
     }
 
-    /// <summary>Clears all six tables, type-keyed handlers included.</summary>
+    /// <summary>Clears all the tables, type-keyed handlers included.</summary>
     public static void ClearAll()
     {
-        mTypeEventDic.Clear();
-        mTypeUseOnceEventDic.Clear();
-        DropAll(m_stringEventDic);
-        DropAll(m_stringOnceEventDic);
-        mEventDic.Clear();
-        DropAll(mUseOnceEventDic);
+        ForgetAll(mTypeEventDic);
+        ForgetAll(mTypeUseOnceEventDic);
+        s_typeTablesCleared++;
+        UnlistAll(m_stringEventDic);
+        UnlistAll(mEventDic);
     }
 
     /// <summary>Back to the first state (empty tables); for tests.</summary>
@@ -274,27 +389,107 @@ public static class GlobalEvent
         return created;
     }
 
-    /// <summary>Walks a handler list; each entry is split into its single targets, each one guarded call.</summary>
-    private static void WalkList(WalkableList<EventHandle?> list, WalkOptions options, object?[] args)
+    /// <summary>The two dispatchers of T as the tables hold them, kept until the tables are next cleared.</summary>
+    private static class TypeKeys<T>
     {
-        foreach (var entry in list.StartWalk(options))
+        private static TypeKey<T>? s_current;
+
+        static TypeKeys()
         {
-            if (entry == null)
-            {
-                continue;
-            }
-            if (entry.HasSingleTarget)
-            {
-                Guarded(entry, args);
-            }
-            else
-            {
-                foreach (var target in Delegate.EnumerateInvocationList(entry))
-                {
-                    Guarded(target, args);
-                }
-            }
+            StaticResets.Register(Reset);
         }
+
+        public static TypeKey<T> Current()
+        {
+            var current = s_current;
+            if (current == null || current.m_cleared != s_typeTablesCleared)
+            {
+                // The tables create a dispatcher only where T has none, and lose one only when cleared.
+                current = new TypeKey<T>(GetEventDispatcher<T>(false), GetEventDispatcher<T>(true), s_typeTablesCleared);
+                s_current = current;
+            }
+            return current;
+        }
+
+        private static void Reset() => s_current = null;
+    }
+
+    private sealed class TypeKey<T>(EventDispatcher<T> persistent, EventDispatcher<T> once, long cleared)
+    {
+        public readonly EventDispatcher<T> m_persistent = persistent;
+        public readonly EventDispatcher<T> m_once = once;
+        public readonly long m_cleared = cleared;
+    }
+
+    /// <summary>
+    /// The handlers of one enum key: the persistent chain and the use-once list (null where the use-once
+    /// table lacks the key). It stays listed until the key is removed or the tables cleared, also empty:
+    /// enumeration keys are few, and a key used again finds it in place.
+    /// </summary>
+    private sealed class EnumKey(Enum box)
+    {
+        public readonly Enum m_box = box;
+        public EventHandle? m_chain;
+        public WalkableList<EventHandle?>? m_once;
+        public bool m_listed;
+
+        public void DropOnce()
+        {
+            m_once!.Clear();
+            m_once = null;
+        }
+
+        public void Unlist()
+        {
+            m_listed = false;
+            m_chain = null;
+            m_once?.Clear();
+            m_once = null;
+        }
+    }
+
+    /// <summary>The handlers of one string key: a list in each table, or null where the table lacks the key.</summary>
+    private sealed class StringKey
+    {
+        public HandlerList? m_persistent;
+        public WalkableList<EventHandle?>? m_once;
+        public bool m_listed;
+
+        public void Unlist()
+        {
+            m_listed = false;
+            m_persistent?.Clear();
+            m_persistent = null;
+            m_once?.Clear();
+            m_once = null;
+        }
+    }
+
+    private static void ForgetAll(Dictionary<Type, EventDispatcher> table)
+    {
+        foreach (var dispatcher in table.Values)
+        {
+            dispatcher.Forget();
+        }
+        table.Clear();
+    }
+
+    private static void UnlistAll(Dictionary<Enum, EnumKey> table)
+    {
+        foreach (var key in table.Values)
+        {
+            key.Unlist();
+        }
+        table.Clear();
+    }
+
+    private static void UnlistAll(Dictionary<string, StringKey> table)
+    {
+        foreach (var key in table.Values)
+        {
+            key.Unlist();
+        }
+        table.Clear();
     }
 
     private static WalkableList<EventHandle?> NewList(EventHandle? handle)
@@ -304,33 +499,30 @@ public static class GlobalEvent
         return list;
     }
 
-    private static void Drop<TKey>(Dictionary<TKey, WalkableList<EventHandle?>> table, TKey key)
-        where TKey : notnull
+    /// <summary>A use-once dispatch: nested dispatches of the key share this walk.</summary>
+    private static void WalkShared(WalkableList<EventHandle?> list, object?[] args)
     {
-        if (table.Remove(key, out var list))
+        foreach (var entry in list.StartWalk(c_useOnceWalk))
         {
-            list.Clear();
+            CallEntry(entry, args);
         }
     }
 
-    private static void DropAll<TKey>(Dictionary<TKey, WalkableList<EventHandle?>> table)
-        where TKey : notnull
+    /// <summary>Calls each single target of a list entry as its own guarded call.</summary>
+    private static void CallEntry(EventHandle? entry, object?[] args)
     {
-        foreach (var list in table.Values)
+        if (entry == null)
         {
-            list.Clear();
+            return;
         }
-        table.Clear();
-    }
-
-    /// <summary>Drops the key's use-once list after its dispatch, unless a handler already put a new list there.</summary>
-    private static void DropIfSameList<TKey>(Dictionary<TKey, WalkableList<EventHandle?>> table, TKey key, WalkableList<EventHandle?> list)
-        where TKey : notnull
-    {
-        if (table.TryGetValue(key, out var current) && ReferenceEquals(current, list))
+        if (entry.HasSingleTarget)
         {
-            table.Remove(key);
-            list.Clear();
+            Guarded(entry, args);
+            return;
+        }
+        foreach (var target in Delegate.EnumerateInvocationList(entry))
+        {
+            Guarded(target, args);
         }
     }
 
