@@ -83,7 +83,7 @@ public static partial class GlobalEvent
         {
             if (key.m_once == null)
             {
-                key.m_once = NewList(handle);
+                key.AddOnce(handle);
             }
             else if (key.m_once.Find(handle) != null)
             {
@@ -433,10 +433,34 @@ public static partial class GlobalEvent
         public WalkableList<EventHandle?>? m_once;
         public bool m_listed;
 
+        // The last dropped use-once list, empty and walked by no one: use-once handlers come and go
+        // with every dispatch, and reusing the list spares its arrays.
+        private WalkableList<EventHandle?>? m_spareOnce;
+
+        public void AddOnce(EventHandle? handle)
+        {
+            if (m_spareOnce is { } spare)
+            {
+                m_spareOnce = null;
+                spare.Add(handle);
+                m_once = spare;
+            }
+            else
+            {
+                m_once = NewList(handle);
+            }
+        }
+
         public void DropOnce()
         {
-            m_once!.Clear();
+            var once = m_once!;
+            once.Clear();
             m_once = null;
+            // A list still walked (a dispatch further out) is left to that walk, which the clear ended.
+            if (!once.IsWalking)
+            {
+                m_spareOnce = once;
+            }
         }
 
         public void Unlist()
@@ -445,6 +469,7 @@ public static partial class GlobalEvent
             m_chain = null;
             m_once?.Clear();
             m_once = null;
+            m_spareOnce = null;
         }
     }
 

@@ -24,6 +24,10 @@ public sealed class GlobalEventWalkTests : IDisposable
         { "string once, key dropped and added again", BusKind.String, "A* B*", "A:x,+D*", "A", "D" },
         { "enum once, key dropped and added again", BusKind.Enum, "A* B* C*", "A:x,+D*", "A", "D" },
         { "enum once, last one removed and added again", BusKind.Enum, "A*", "A:-A,+D*", "A", "D" },
+        // The inner dispatch drops the list the outer one still walks; a handler added after that goes
+        // to a new list, run by the next dispatch only.
+        { "enum once, nested re-dispatch then added", BusKind.Enum, "A* B*", "A:~,+D*", "A B", "D" },
+        { "string once, nested re-dispatch then added", BusKind.String, "A* B*", "A:~,+D*", "A B", "D" },
         // A handler taken out and put back is a new entry at the end, run again in the same walk.
         { "string, removed and added back", BusKind.String, "A B C", "A:-A,+A", "A B C A", "B C A" },
         // Nested dispatches share the use-once walk however deep they go.
