@@ -279,35 +279,18 @@ public static partial class JsonTextCodec
             return array;
         }
 
-        // The position is on the opening quote.
-        private string ReadString()
-        {
-            var json = m_json;
-            var start = m_index + 1;
-            // Up to the longest cached text and its closing quote.
-            var limit = Math.Min(json.Length, start + c_maxCachedValueLength + 1);
-            for (var i = start; i < limit; i++)
-            {
-                var c = json[i];
-                if (c == '"')
-                {
-                    m_index = i + 1;
-                    return Share(json.AsSpan(start, i - start));
-                }
-                if (c == '\\')
-                {
-                    return ReadEscapedText(start, i);
-                }
-            }
-            return ReadText(start, limit);
-        }
+        // The position is on the opening quote; scans up to the longest cached text and its closing quote.
+        private string ReadString() => ReadShared(c_maxCachedValueLength + 1);
 
         // Records repeat their member names, so short keys without escapes are made once per read.
-        internal string ReadKey()
+        internal string ReadKey() => ReadShared(c_maxCachedKeyLength);
+
+        // A text found within the first scanLength characters is shared; a longer or escaped one is read whole.
+        private string ReadShared(int scanLength)
         {
             var json = m_json;
             var start = m_index + 1;
-            var limit = Math.Min(json.Length, start + c_maxCachedKeyLength);
+            var limit = Math.Min(json.Length, start + scanLength);
             for (var i = start; i < limit; i++)
             {
                 var c = json[i];
