@@ -394,10 +394,9 @@ public static partial class GlobalEvent
     {
         private static TypeKey<T>? s_current;
 
-        static TypeKeys()
-        {
-            StaticResets.Register(Reset);
-        }
+        // Registered by a field initialiser, not a static constructor: without one the class needs no
+        // initialisation check on every dispatch.
+        private static readonly bool s_registered = RegisterReset();
 
         public static TypeKey<T> Current()
         {
@@ -412,6 +411,12 @@ public static partial class GlobalEvent
         }
 
         private static void Reset() => s_current = null;
+
+        private static bool RegisterReset()
+        {
+            StaticResets.Register(Reset);
+            return true;
+        }
     }
 
     private sealed class TypeKey<T>(EventDispatcher<T> persistent, EventDispatcher<T> once, long cleared)
