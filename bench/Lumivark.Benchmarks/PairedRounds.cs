@@ -32,7 +32,12 @@ internal static class PairedRounds
             Console.Error.WriteLine($"no benchmark class named {args[0]}");
             return 2;
         }
-        var rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : c_defaultRounds;
+        var rounds = c_defaultRounds;
+        if (args.Length > 1 && (!int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out rounds) || rounds < 1))
+        {
+            Console.Error.WriteLine($"rounds must be a whole number above 0, not {args[1]}");
+            return 2;
+        }
         // Each category has its own baseline, as BenchmarkDotNet groups them.
         var groups = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.GetCustomAttribute<BenchmarkAttribute>() != null && m.GetParameters().Length == 0)
