@@ -1,6 +1,5 @@
 using Lumivark.Engine.Bundles;
 using Lumivark.Engine.Frames;
-using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core.Tests.hotupdate;
 
