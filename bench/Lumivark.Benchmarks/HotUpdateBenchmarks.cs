@@ -121,7 +121,7 @@ public class HotUpdateBenchmarks
         });
         while (!m_done)
         {
-            HotUpdateManager.s_pending?.Completion.Wait();
+            HotUpdateRequests.s_pending?.Completion.Wait();
             if (HotUpdateManager.s_pendingStore is { } store)
             {
                 ((IAsyncResult)store).AsyncWaitHandle.WaitOne();

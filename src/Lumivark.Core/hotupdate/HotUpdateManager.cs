@@ -1,8 +1,6 @@
 using System.Collections;
 using Lumivark.Engine;
-using Lumivark.Engine.Assets;
 using Lumivark.Engine.Bundles;
-using Lumivark.Engine.Net;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
@@ -19,14 +17,13 @@ public struct DownLoadData
 /// <summary>
 /// Brings the device's bundles up to date with a hot-update file server: version bundle, bundle manifest, then every
 /// changed bundle, each checked against the signed manifest's hash before it is stored, the record saved after each.
-/// Every run ends with exactly one of the final statuses.
+/// Every run ends with exactly one of the final statuses. The run's steps, reports and progress live here; the version
+/// rules, the requests, the reading of signed bundles and the ordered store each have their own type.
 /// </summary>
 public class HotUpdateManager
 {
     /// <summary>The text asset in the built-in resources holding the publisher's public key (PEM).</summary>
     public const string c_PublicKeyAssetName = "HotUpdatePublicKey";
-
-    private const string c_manifestObjectName = "AssetBundleManifest";
 
     private static AssetBundleVersionData? s_versionConfig;
     private static string? downLoadServicePath;
@@ -40,21 +37,13 @@ public class HotUpdateManager
     private static bool s_finalReported;
     private static float s_lastProgress;
 
+    // The record as the run found it, read once when it starts; null when there is none (or it does not read).
+    private static RecordHotUpdateDatas? s_runRecord;
+
     public static Action<HotUpdateStatusInfo>? s_UpdateCallBack;
-
-    /// <summary>The request the running update waits for (tests wait on it instead of on time).</summary>
-    internal static WebRequest? s_pending;
-
-    /// <summary>A download that receives nothing for this long fails, so a stalled server never holds the boot.</summary>
-    internal static TimeSpan s_idleTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>The bundle store the running update waits for, if any (tests and benchmarks wait on it).</summary>
     internal static Task? s_pendingStore;
-
-    private static List<DownLoadData>? s_currentList;
-
-    /// <summary>How many bundles may be in their write while the next one downloads.</summary>
-    private const int c_storesInFlight = 8;
 
     static HotUpdateManager()
     {
@@ -91,7 +80,8 @@ public class HotUpdateManager
         s_resourcesFileDownLoadPath = basePath;
         try
         {
-            s_versionConfig = ReadVersionContent();
+            s_runRecord = RecordHotUpdateDatasUtils.GetHotUpdateDatas();
+            s_versionConfig = ReadVersionContent(s_runRecord);
             var host = ApplicationManager.Instance ?? throw new InvalidOperationException("no ApplicationManager hosts the update run");
             host.StartRoutine(Guarded(HotUpdateProgress()));
         }
@@ -116,37 +106,28 @@ public class HotUpdateManager
     /// The persistent version when a record exists, else the packaged one. The persistent version bundle counts only
     /// once the record claims it, so a run killed between storing it and saving the record is finished by the next.
     /// </summary>
-    public static AssetBundleVersionData? ReadVersionContent()
+    public static AssetBundleVersionData? ReadVersionContent() => ReadVersionContent(RecordHotUpdateDatasUtils.GetHotUpdateDatas());
+
+    /// <summary><see cref="ReadVersionContent()"/> over a record already read (a record file that does not read counts as one).</summary>
+    private static AssetBundleVersionData? ReadVersionContent(RecordHotUpdateDatas? record)
     {
         if (!RecordHotUpdateDatasUtils.IsHaveHotUpdateDatas())
         {
             return UpdateResourcesUtils.GetStreamVersionData();
         }
-        var record = RecordHotUpdateDatasUtils.GetHotUpdateDatas();
         return record != null && record.nameHashDic.ContainsKey(UpdateResourcesUtils.VersionBundleName)
             ? UpdateResourcesUtils.GetHotupdatePersistentVersionData()
             : null;
     }
 
-    public static BundleManifest? GetLoacalAssetBundleManifest()
-    {
-        var names = new GetUpdateAssetsPathByRecordHandler().GetUpdateAssetsPaths();
-        var path = names.Contains(UpdateResourcesUtils.c_ManifestFileName)
+    public static BundleManifest? GetLoacalAssetBundleManifest() =>
+        GetLoacalAssetBundleManifest(new GetUpdateAssetsPathByRecordHandler().GetUpdateAssetsPaths());
+
+    /// <summary>The local bundle manifest for these recorded names: the hot-updated one while the record lists it.</summary>
+    private static BundleManifest? GetLoacalAssetBundleManifest(ICollection<string> recordedNames) =>
+        HotUpdateBundles.ReadManifestFile(recordedNames.Contains(UpdateResourcesUtils.c_ManifestFileName)
             ? PathTool.GetHotupdateAssetsBundlePersistentPath() + UpdateResourcesUtils.c_ManifestFileName
-            : PathTool.GetAbsolutePath(ResLoadLocation.Streaming, UpdateResourcesUtils.c_ManifestFileName);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-        var bundle = AssetBundle.Open(path);
-        if (bundle == null)
-        {
-            return null;
-        }
-        var manifest = bundle.Read<BundleManifest>(c_manifestObjectName);
-        bundle.Close(false);
-        return manifest;
-    }
+            : PathTool.GetAbsolutePath(ResLoadLocation.Streaming, UpdateResourcesUtils.c_ManifestFileName));
 
     public static List<DownLoadData> CheckBundleList(BundleManifest service, BundleManifest? local)
     {
@@ -257,7 +238,7 @@ public class HotUpdateManager
             }
             yield return current;
         }
-        s_pending = null;
+        HotUpdateRequests.s_pending = null;
     }
 
     private static IEnumerator HotUpdateProgress()
@@ -266,31 +247,21 @@ public class HotUpdateManager
         yield return CheckVersion();
     }
 
-    private static WebRequest Get(string url)
-    {
-        var request = WebRequest.Get(url);
-        request.IdleTimeout = s_idleTimeout;
-        s_pending = request;
-        return request.Send();
-    }
-
-    private static bool Failed(WebRequest request) => request.Result != WebRequestResult.Success || !string.IsNullOrEmpty(request.Error);
-
     private static IEnumerator CheckVersion()
     {
         UpdateDataCallBack(HotUpdateStatusEnum.DownLoadingVersionFile, GetHotUpdateProgress(false, false, 0));
         var url = s_versionFileDownLoadPath!;
-        using var request = Get(url);
+        using var request = HotUpdateRequests.Download(url);
         yield return request;
         EngineLog.Log("服务器获取版本文件 ：" + WebRequestTool.Address(url));
-        if (Failed(request))
+        if (HotUpdateRequests.ErrorOf(request) is { } error)
         {
-            EngineLog.Error("Version File DownLoad Error URL:" + WebRequestTool.Address(url) + " error:" + request.Result + " : " + request.Error);
+            EngineLog.Error("Version File DownLoad Error URL:" + WebRequestTool.Address(url) + " error:" + error);
             UpdateDataCallBack(HotUpdateStatusEnum.NoUpdate, 1);
             yield break;
         }
         var bytes = request.Data;
-        var (text, problem) = ReadVersionBundle(bytes);
+        var (text, problem) = HotUpdateBundles.ReadVersionBundle(bytes);
         AssetBundleVersionData? server = null;
         if (problem == null)
         {
@@ -307,56 +278,23 @@ public class HotUpdateManager
         s_versionByteCache = bytes;
         UpdateDataCallBack(HotUpdateStatusEnum.DownLoadingVersionFile, GetHotUpdateProgress(false, false, 1));
         EngineLog.Log("服务器版本：" + text);
-        var local = s_versionConfig;
-        if (local == null)
+        var decision = HotUpdateVersionRules.Decide(s_versionConfig, server!, out var why);
+        if (why != null)
         {
-            UpdateDataCallBack(HotUpdateStatusEnum.Updating, GetHotUpdateProgress(true, false, 0));
-            yield return DownLoadFile();
-            yield break;
+            EngineLog.Log(why);
         }
-        if (local.LargeVersion < server!.LargeVersion)
+        switch (decision)
         {
-            EngineLog.Log("需要更新整包 ClientLargeVersion " + local.LargeVersion + " ServiceLargeVersion " + server.LargeVersion);
-            UpdateDataCallBack(HotUpdateStatusEnum.NeedUpdateApplication, GetHotUpdateProgress(true, false, 0));
-            yield break;
-        }
-        if (local.LargeVersion > server.LargeVersion)
-        {
-            EngineLog.Log("服务器大版本比较小，无需更新，直接进入游戏 ClientLargeVersion " + local.LargeVersion + " ServiceLargeVersion " + server.LargeVersion);
-            UpdateDataCallBack(HotUpdateStatusEnum.NoUpdate, 1);
-            yield break;
-        }
-        if (local.SmallVerson < server.SmallVerson)
-        {
-            EngineLog.Log("服务器小版本比较大，更新文件 ClientVersion " + local.SmallVerson + " ServiceVersion " + server.SmallVerson);
-            UpdateDataCallBack(HotUpdateStatusEnum.Updating, GetHotUpdateProgress(true, false, 0));
-            yield return DownLoadFile();
-            yield break;
-        }
-        EngineLog.Log("服务器小版本比较小或者相同，无需更新，直接进入游戏 ClientVersion " + local.SmallVerson + " ServiceVersion " + server.SmallVerson);
-        UpdateDataCallBack(HotUpdateStatusEnum.NoUpdate, 1);
-    }
-
-    /// <summary>The version text of a downloaded version bundle, or why it cannot be used.</summary>
-    private static (string Text, string? Problem) ReadVersionBundle(byte[] bytes)
-    {
-        if (!BundleSignature.Verify(bytes, PublicKey(), out var why))
-        {
-            return ("", "signature check failed: " + why);
-        }
-        var bundle = AssetBundle.Open(bytes, UpdateResourcesUtils.VersionBundleName);
-        if (bundle == null)
-        {
-            return ("", "not a bundle");
-        }
-        try
-        {
-            var text = bundle.Read<TextAsset>(UpdateResourcesUtils.c_versionFileName)?.Text;
-            return text == null ? ("", "no text asset \"" + UpdateResourcesUtils.c_versionFileName + "\"") : (text, null);
-        }
-        finally
-        {
-            bundle.Close(true);
+            case VersionDecision.UpdateBundles:
+                UpdateDataCallBack(HotUpdateStatusEnum.Updating, GetHotUpdateProgress(true, false, 0));
+                yield return DownLoadFile();
+                break;
+            case VersionDecision.NeedUpdateApplication:
+                UpdateDataCallBack(HotUpdateStatusEnum.NeedUpdateApplication, GetHotUpdateProgress(true, false, 0));
+                break;
+            default:
+                UpdateDataCallBack(HotUpdateStatusEnum.NoUpdate, 1);
+                break;
         }
     }
 
@@ -365,16 +303,16 @@ public class HotUpdateManager
         UpdateDataCallBack(HotUpdateStatusEnum.DownLoadingManifestFile, GetHotUpdateProgress(true, false, 0));
         var url = s_ManifestFileDownLoadPath!;
         EngineLog.Log("服务器获取清单文件 ：" + WebRequestTool.Address(url));
-        using var request = Get(url);
+        using var request = HotUpdateRequests.Download(url);
         yield return request;
-        if (Failed(request))
+        if (HotUpdateRequests.ErrorOf(request) is { } error)
         {
-            EngineLog.Error("MD5 DownLoad Error " + request.Result + " : " + request.Error);
+            EngineLog.Error("MD5 DownLoad Error " + error);
             UpdateDataCallBack(HotUpdateStatusEnum.Md5FileDownLoadFail, GetHotUpdateProgress(true, false, 0));
             yield break;
         }
         var bytes = request.Data;
-        var manifest = ReadManifestBundle(bytes, out var problem);
+        var manifest = HotUpdateBundles.ReadManifestBundle(bytes, out var problem);
         if (manifest == null)
         {
             EngineLog.Error("MD5 DownLoad Error " + problem);
@@ -384,34 +322,14 @@ public class HotUpdateManager
         s_ManifestCache = manifest;
         s_ManifestByteCache = bytes;
         UpdateDataCallBack(HotUpdateStatusEnum.DownLoadingManifestFile, GetHotUpdateProgress(true, false, 1));
-        var local = GetLoacalAssetBundleManifest();
+        var local = GetLoacalAssetBundleManifest(s_runRecord?.nameHashDic.Keys ?? (ICollection<string>)[]);
         var list = CheckBundleList(manifest, local);
         yield return StartDownLoad(list);
-    }
-
-    private static BundleManifest? ReadManifestBundle(byte[] bytes, out string problem)
-    {
-        if (!BundleSignature.Verify(bytes, PublicKey(), out var why))
-        {
-            problem = "signature check failed: " + why;
-            return null;
-        }
-        var bundle = AssetBundle.Open(bytes, UpdateResourcesUtils.c_ManifestFileName);
-        if (bundle == null)
-        {
-            problem = "not a bundle";
-            return null;
-        }
-        var manifest = bundle.Read<BundleManifest>(c_manifestObjectName);
-        bundle.Close(false);
-        problem = manifest == null ? "no manifest object \"" + c_manifestObjectName + "\"" : "";
-        return manifest;
     }
 
     private static IEnumerator StartDownLoad(List<DownLoadData> s_downLoadList)
     {
         var n = s_downLoadList.Count;
-        s_currentList = s_downLoadList;
         EngineLog.Log("下载服务器文件到本地");
         UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, 0));
         for (var i = 0; i < n; i++)
@@ -428,17 +346,15 @@ public class HotUpdateManager
             UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, 0));
             yield break;
         }
-        DeleteStaleTemporaryFiles();
-        var record = RecordHotUpdateDatasUtils.GetHotUpdateDatas() ?? new RecordHotUpdateDatas();
-        // Skips are decided on the record as the step found it; during the loop only the store worker touches the record.
+        BundleStoreQueue.DeleteStaleTemporaryFiles();
+        var record = s_runRecord ?? new RecordHotUpdateDatas();
+        // Skips are decided on the record as the step found it; during the loop only the store's workers touch the record.
         var recorded = new RecordHotUpdateDatas { nameHashDic = new Dictionary<string, string>(record.nameHashDic) };
         // The version bundle is stored after every other bundle, so a run cut short is never taken for a finished one.
         (DownLoadData Item, byte[] Bytes)? versionBundle = null;
-        // A bundle is checked here, then written (and forced to disk) on a worker while the next ones download; the
-        // record claims the bundles strictly in order, each only after its file is in place, and a bundle is reported
-        // once its claim is saved. The requests stay one after the other.
-        var pending = new Queue<(int Index, Task<string?> Claimed)>();
-        Task<string?> claims = Task.FromResult<string?>(null);
+        // A bundle is checked here and stored while the next ones download; it is reported once its claim is saved.
+        // The requests stay one after the other.
+        var store = new BundleStoreQueue(record);
         // A failed download is reported after the bundles before it, once their claims are saved.
         var failedAt = -1;
         for (var i = 0; i < n; i++)
@@ -446,14 +362,13 @@ public class HotUpdateManager
             var item = s_downLoadList[i];
             var skip = recorded.GetHashData(item.name) == item.md5;
             var url = s_resourcesFileDownLoadPath + item.name;
-            using var request = skip ? null : Get(url);
+            using var request = skip ? null : HotUpdateRequests.Download(url);
             // A skip is reported after every bundle before it; a download may overlap a few stores.
-            while (pending.Count > 0 && (skip || pending.Count >= c_storesInFlight || pending.Peek().Claimed.IsCompleted))
+            while (store.Count > 0 && (skip || store.IsFull || store.IsDone))
             {
-                var (index, claimed) = pending.Dequeue();
-                s_pendingStore = claimed;
-                yield return WaitFor(claimed);
-                if (!Stored(claimed, index, n))
+                s_pendingStore = store.Oldest;
+                yield return store;
+                if (!Stored(store.Take(), n))
                 {
                     request?.Abort();
                     yield break;
@@ -468,31 +383,29 @@ public class HotUpdateManager
             // While it downloads, the bundles before it are reported as their claims are saved.
             while (!request.IsDone)
             {
-                while (pending.Count > 0 && pending.Peek().Claimed.IsCompleted)
+                while (store.Count > 0 && store.IsDone)
                 {
-                    var (index, claimed) = pending.Dequeue();
-                    if (!Stored(claimed, index, n))
+                    if (!Stored(store.Take(), n))
                     {
                         request.Abort();
                         yield break;
                     }
                 }
-                if (pending.Count == 0)
+                if (store.Count == 0)
                 {
                     yield return request;
                     break;
                 }
-                var next = pending.Peek().Claimed;
-                yield return new Lumivark.Engine.Frames.WaitUntil(() => request.IsDone || next.IsCompleted);
+                yield return store.Or(request);
             }
-            if (Failed(request))
+            if (HotUpdateRequests.ErrorOf(request) is { } error)
             {
-                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + request.Result + " : " + request.Error);
+                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + error);
                 failedAt = i;
                 break;
             }
             var bytes = request.Data;
-            if (!Matches(bytes, item.md5))
+            if (!BundleFormat.MatchesHash(bytes, item.md5))
             {
                 EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
                 failedAt = i;
@@ -502,22 +415,16 @@ public class HotUpdateManager
             {
                 // Kept for the end; reported in its turn.
                 versionBundle = (item, bytes);
-                var previous = claims;
-                claims = previous.ContinueWith(static t => t.Result, TaskScheduler.Default);
-                pending.Enqueue((i, claims));
+                store.Pass(i, item.name);
                 continue;
             }
-            var storedItem = item;
-            var written = Task.Run(() => CreateHotUpdatePersistentAssetsBundleAssets(storedItem.name, bytes));
-            claims = Claim(claims, written, record, storedItem);
-            pending.Enqueue((i, claims));
+            store.Store(i, item, bytes);
         }
-        while (pending.Count > 0)
+        while (store.Count > 0)
         {
-            var (index, claimed) = pending.Dequeue();
-            s_pendingStore = claimed;
-            yield return WaitFor(claimed);
-            if (!Stored(claimed, index, n))
+            s_pendingStore = store.Oldest;
+            yield return store;
+            if (!Stored(store.Take(), n))
             {
                 yield break;
             }
@@ -552,87 +459,20 @@ public class HotUpdateManager
         UpdateDataCallBack(HotUpdateStatusEnum.UpdateSuccess, 1);
     }
 
-    private static bool Matches(byte[] bytes, BundleHash hash) =>
-        BundleFormat.DigestMatches(bytes) && UpdateResourcesUtils.ConvertToHash128(bytes) == hash;
-
-    /// <summary>
-    /// The record's claim of one bundle, after the claims before it and after its own write: the entry is added and the
-    /// record saved; a failure (the write's or the save's) is passed on to every later claim, so none of them is made.
-    /// </summary>
-    private static Task<string?> Claim(Task<string?> before, Task<bool> written, RecordHotUpdateDatas record, DownLoadData item) =>
-        Task.WhenAll(before, written).ContinueWith(_ =>
-        {
-            if (!before.IsCompletedSuccessfully || before.Result != null)
-            {
-                return before.IsCompletedSuccessfully ? before.Result : "写入失败！ " + before.Exception?.GetBaseException().Message;
-            }
-            if (!written.IsCompletedSuccessfully || !written.Result)
-            {
-                return "写入失败！ " + item.name;
-            }
-            return Store(record, item.name, item.md5) ? null : "写入失败！ " + item.name;
-        }, TaskScheduler.Default);
-
     /// <summary>Reports the stored bundle, or ends the run; true when it was stored.</summary>
-    private static bool Stored(Task<string?> store, int index, int n)
+    private static bool Stored((int Index, string Name, string? Error) stored, int n)
     {
-        var error = store.IsCompletedSuccessfully ? store.Result : "写入失败！ " + store.Exception?.GetBaseException();
         s_pendingStore = null;
-        if (error != null)
+        if (stored.Error != null)
         {
-            EngineLog.Error(error);
-            UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, index));
+            EngineLog.Error(stored.Error);
+            UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, stored.Index));
             return false;
         }
-        EngineLog.Log("下载成功！ " + WebRequestTool.Address(s_resourcesFileDownLoadPath + s_currentList![index].name));
-        UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, index));
+        EngineLog.Log("下载成功！ " + WebRequestTool.Address(s_resourcesFileDownLoadPath + stored.Name));
+        UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, stored.Index));
         return true;
     }
-
-    private static Lumivark.Engine.Frames.WaitUntil WaitFor(Task task) => new(() => task.IsCompleted);
-
-    /// <summary>Records a bundle whose file is in place; on a failed save the entry is taken back, so the record never claims what it did not save.</summary>
-    private static bool Store(RecordHotUpdateDatas record, string name, BundleHash hash)
-    {
-        var previous = record.nameHashDic.TryGetValue(name, out var old) ? old : null;
-        record.AddFileData(name, hash);
-        if (RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record))
-        {
-            return true;
-        }
-        if (previous == null)
-        {
-            record.nameHashDic.Remove(name);
-        }
-        else
-        {
-            record.nameHashDic[name] = previous;
-        }
-        return false;
-    }
-
-    /// <summary>Temporary files a killed run left behind before it could move them into place.</summary>
-    private static void DeleteStaleTemporaryFiles()
-    {
-        var root = PathTool.GetHotupdateAssetsBundlePersistentPath();
-        if (!Directory.Exists(root))
-        {
-            return;
-        }
-        foreach (var file in Directory.EnumerateFiles(root, "." + "*" + HotUpdatePaths.TempSuffix, SearchOption.AllDirectories))
-        {
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Warning("stale temporary file not deleted: " + file + " " + e.Message);
-            }
-        }
-    }
-
-    private static string PublicKey() => BuiltInResources.Load<TextAsset>(c_PublicKeyAssetName)?.Text ?? "";
 
     internal static void Reset()
     {
@@ -647,9 +487,7 @@ public class HotUpdateManager
         s_UpdateCallBack = null;
         s_finalReported = false;
         s_lastProgress = 0;
-        s_pending = null;
-        s_idleTimeout = TimeSpan.FromSeconds(30);
         s_pendingStore = null;
-        s_currentList = null;
+        s_runRecord = null;
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Bundles;
 using Lumivark.Engine.Platform;
@@ -75,9 +74,7 @@ public class UpdateResourcesUtils
             ApplicationInfoCollecter.AddAppInfoValue("Persistent Bundle Version", AssetBundleVersionData.TextOf(persistent), null);
             EngineLog.Log("largeVersionKey Streaming " + stream.LargeVersion + " 本地 " + persistent.LargeVersion);
             EngineLog.Log("smallVersonKey Streaming  " + stream.SmallVerson + " 本地 " + persistent.SmallVerson);
-            var newer = persistent.LargeVersion > stream.LargeVersion
-                || (persistent.LargeVersion == stream.LargeVersion && persistent.SmallVerson > stream.SmallVerson);
-            if (!newer)
+            if (!HotUpdateVersionRules.IsNewer(persistent, stream))
             {
                 EngineLog.Log("Streaming版本比Persistent版本还要新");
                 ClearAllUpdateFiles();
@@ -107,11 +104,7 @@ public class UpdateResourcesUtils
             EngineLog.Error("Byte array must be at least 16 bytes long.");
             return BundleHash.Zero;
         }
-        return new BundleHash(
-            BinaryPrimitives.ReadUInt32LittleEndian(byteArray.AsSpan(0)),
-            BinaryPrimitives.ReadUInt32LittleEndian(byteArray.AsSpan(4)),
-            BinaryPrimitives.ReadUInt32LittleEndian(byteArray.AsSpan(8)),
-            BinaryPrimitives.ReadUInt32LittleEndian(byteArray.AsSpan(12)));
+        return BundleHash.FromBytes(byteArray);
     }
 
     /// <summary>The version inside the version bundle file at path; null when there is none that can be read.</summary>

@@ -68,6 +68,13 @@ public static class BundleFormat
         file.Length >= HeaderLength && ComputeDigest(file[DigestLength..]) == BundleHash.FromBytes(file);
 
     /// <summary>
+    /// Whether a whole file is the bundle a manifest or record names by this hash: its first 16 bytes are the hash and
+    /// the digest of the rest. The all-zero hash names no bundle.
+    /// </summary>
+    public static bool MatchesHash(ReadOnlySpan<byte> file, BundleHash expected) =>
+        expected.IsValid && file.Length >= HeaderLength && BundleHash.FromBytes(file) == expected && DigestMatches(file);
+
+    /// <summary>
     /// The file as it was written before entries of one kind were appended to it (a signature over
     /// the rest of the bundle is checked against these bytes); null when the file is not a valid bundle.
     /// </summary>

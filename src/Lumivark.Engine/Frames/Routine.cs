@@ -85,17 +85,6 @@ public sealed class Routine : IAsyncOperation
                 return (m_waitIsRealTime ? NowReal() : Time.TimeSinceStart) >= m_resumeAt;
             case IAsyncOperation op:
                 return op.IsDone;
-            case WaitUntil until:
-                try
-                {
-                    return until.Condition();
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                    Stop();
-                    return false;
-                }
             default:
                 return true;
         }
@@ -155,14 +144,6 @@ public sealed class Routine : IAsyncOperation
                         continue;
                     }
                     m_wait = op;
-                    return;
-                case WaitUntil until:
-                    m_wait = until;
-                    if (WaitIsOver())
-                    {
-                        m_wait = null;
-                        continue;
-                    }
                     return;
                 default:
                     return;

@@ -18,9 +18,3 @@ public sealed class WaitRealSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
-
-/// <summary>Yielded by a routine: resume in the first frame the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}

@@ -119,7 +119,7 @@ public abstract class HotUpdateFixture : CoreFixture, IAsyncLifetime
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            foreach (var pending in new[] { HotUpdateManager.s_pending, WebRequestTool.s_pending })
+            foreach (var pending in new[] { HotUpdateRequests.s_pending, WebRequestTool.s_pending })
             {
                 if (pending is { IsDone: false })
                 {

@@ -152,7 +152,7 @@ public class HotUpdateManagerTests : HotUpdateFixture
     public async Task A_broken_download_ends_the_run_and_records_nothing(FileFaultKind fault)
     {
         ThreeChanged();
-        HotUpdateManager.s_idleTimeout = TimeSpan.FromMilliseconds(300);
+        HotUpdateRequests.s_idleTimeout = TimeSpan.FromMilliseconds(300);
         Server.SetFault(AppInfo.Version + "/a.ab", new FileFault(fault, Bytes: 20));
 
         Assert.Equal(UpdateFail, await RunUpdate());
@@ -232,6 +232,25 @@ public class HotUpdateManagerTests : HotUpdateFixture
         Assert.Empty(RootFiles());
         Assert.False(File.Exists(Path.Combine(Folders.PersistentData, "x.ab")));
         Assert.DoesNotContain(Server.Requests, r => r.Path.EndsWith("a.ab", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_run_reads_the_record_file_once_whether_it_updates_or_not()
+    {
+        ThreeChanged();
+        Server.SetFault(AppInfo.Version + "/b.ab", new FileFault(FileFaultKind.NotFound, Times: 1));
+        Assert.Equal(UpdateFail, await RunUpdate());
+        var reads = 0;
+        FileUtils.s_onRead = path => reads += path == RecordHotUpdateDatasUtils.GetFilePath() ? 1 : 0;
+
+        // The retry finds a record: it decides the local version, the local manifest and the skips from one reading.
+        Assert.Equal(UpdateSuccess, await RunUpdate());
+        Assert.Contains("文件已更新完毕 a.ab", LogTexts(LogLevel.Log));
+        Assert.Equal(1, reads);
+
+        reads = 0;
+        Assert.Equal(NoUpdate, await RunUpdate());
+        Assert.Equal(1, reads);
     }
 
     [Fact]

@@ -47,6 +47,35 @@ public class AssetBundleTests : BundleFixture
     }
 
     [Theory]
+    [InlineData("intact", true)]
+    [InlineData("other hash", false)]
+    [InlineData("zero hash", false)]
+    [InlineData("changed content", false)]
+    [InlineData("header only", false)]
+    public void A_file_matches_a_hash_only_when_it_starts_with_it_and_its_digest_holds(string case_, bool matches)
+    {
+        var bytes = Mixed().ToBytes();
+        var expected = BundleHash.FromBytes(bytes);
+        switch (case_)
+        {
+            case "other hash":
+                expected = BundleFormat.ComputeDigest(bytes);
+                break;
+            case "zero hash":
+                expected = BundleHash.Zero;
+                break;
+            case "changed content":
+                // The first 16 bytes still read as the expected hash: only the digest catches it.
+                bytes[40] ^= 1;
+                break;
+            case "header only":
+                bytes = bytes[..16];
+                break;
+        }
+        Assert.Equal(matches, BundleFormat.MatchesHash(bytes, expected));
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("0123456789abcdef0123456789abcde")]

@@ -14,6 +14,9 @@ public class FileUtils
     // the target, so a test can fail a write at its most delicate point.
     internal static Action<string>? s_beforeReplace;
 
+    // Tests count the whole-file reads of a path through it.
+    internal static Action<string>? s_onRead;
+
     static FileUtils()
     {
         StaticResets.Register(Reset);
@@ -30,6 +33,7 @@ public class FileUtils
         {
             throw new FileNotFoundException("LoadTextFileByPath Exception path dont exists ! : " + path, path);
         }
+        s_onRead?.Invoke(path);
         return File.ReadAllText(path, Encoding.UTF8);
     }
 
@@ -192,7 +196,11 @@ public class FileUtils
     public static string GetFileMD5(string filePath) => MD5Utils.GetFileMD5(filePath, static m => Console.WriteLine(m));
 
     /// <summary>Back to the first state; for tests.</summary>
-    internal static void Reset() => s_beforeReplace = null;
+    internal static void Reset()
+    {
+        s_beforeReplace = null;
+        s_onRead = null;
+    }
 
     /// <summary>Writes bytes to a sibling temporary file and moves it over the target in one step.</summary>
     internal static void WriteReplacing(string path, ReadOnlySpan<byte> data)

@@ -83,7 +83,7 @@ public class HotUpdateDLLLoadModuleAdapter : CoreModuleBase
         var expected = isHotUpdated
             ? RecordHotUpdateDatasUtils.GetHotUpdateDatas()?.GetHashData(bundleName) ?? BundleHash.Zero
             : PackagedManifest()?.GetHash(bundleName) ?? BundleHash.Zero;
-        if (!expected.IsValid || !BundleFormat.DigestMatches(file) || UpdateResourcesUtils.ConvertToHash128(file) != expected)
+        if (!BundleFormat.MatchesHash(file, expected))
         {
             throw new InvalidDataException($"code image \"{name}\": bundle \"{bundleName}\" does not match the hash of "
                 + (isHotUpdated ? "the hot-update record" : "the package's manifest") + "; nothing of it is loaded");

@@ -157,7 +157,7 @@ public class HotUpdateModuleAdapter : CoreModuleBase
         }
         // The query names mode, channel and version; the log keeps to the address.
         EngineLog.Log("去服务器获取热更新地址:" + WebRequestTool.Address(url));
-        WebRequestTool.Get(url, (error, data) =>
+        HotUpdateRequests.Discover(url, (error, data) =>
         {
             if (!string.IsNullOrEmpty(error))
             {

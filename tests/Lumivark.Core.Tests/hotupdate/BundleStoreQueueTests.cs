@@ -1,0 +1,94 @@
+using Lumivark.Engine.Bundles;
+using Lumivark.Engine.Frames;
+
+namespace Lumivark.Core.Tests.hotupdate;
+
+public class BundleStoreQueueTests : CoreFixture
+{
+    private static string HotRoot => PathTool.GetHotupdateAssetsBundlePersistentPath();
+
+    private static DownLoadData Item(string name, byte seed) =>
+        new() { name = name, md5 = new BundleHash(seed, 2, 3, 4) };
+
+    private static async Task<(int Index, string Name, string? Error)> TakeWhenDone(BundleStoreQueue store)
+    {
+        await store.Oldest!.ContinueWith(static _ => { }, TaskScheduler.Default);
+        Assert.True(store.IsDone);
+        return store.Take();
+    }
+
+    [Fact]
+    public async Task Stores_are_claimed_and_taken_in_order_and_a_passed_entry_claims_nothing()
+    {
+        var record = new RecordHotUpdateDatas();
+        var store = new BundleStoreQueue(record);
+        Assert.True(store.IsDone);
+
+        store.Store(0, Item("a.ab", 1), [1, 2, 3]);
+        store.Pass(1, "version.ab");
+        store.Store(2, Item("ui/b.ab", 2), [4]);
+        Assert.Equal(3, store.Count);
+
+        Assert.Equal((0, "a.ab", (string?)null), await TakeWhenDone(store));
+        Assert.Equal((1, "version.ab", (string?)null), await TakeWhenDone(store));
+        Assert.Equal((2, "ui/b.ab", (string?)null), await TakeWhenDone(store));
+        Assert.True(store.IsDone);
+        Assert.Equal(new byte[] { 4 }, File.ReadAllBytes(Path.Combine(HotRoot, "ui/b.ab")));
+        Assert.Equal(new[] { "a.ab", "ui/b.ab" }, RecordHotUpdateDatasUtils.GetHotUpdateDatas()!.nameHashDic.Keys);
+        Assert.Equal(Item("ui/b.ab", 2).md5, RecordHotUpdateDatasUtils.GetHotUpdateDatas()!.GetHashData("ui/b.ab"));
+    }
+
+    [Fact]
+    public async Task A_failed_write_ends_every_later_claim_and_the_record_keeps_only_the_claims_before_it()
+    {
+        var store = new BundleStoreQueue(new RecordHotUpdateDatas());
+
+        store.Store(0, Item("a.ab", 1), [1]);
+        store.Store(1, Item("../outside.ab", 2), [2]);
+        store.Store(2, Item("c.ab", 3), [3]);
+
+        Assert.Null((await TakeWhenDone(store)).Error);
+        Assert.Equal("写入失败！ ../outside.ab", (await TakeWhenDone(store)).Error);
+        Assert.Equal("写入失败！ ../outside.ab", (await TakeWhenDone(store)).Error);
+        Assert.Equal(new[] { "a.ab" }, RecordHotUpdateDatasUtils.GetHotUpdateDatas()!.nameHashDic.Keys);
+    }
+
+    [Fact]
+    public async Task As_an_operation_it_waits_for_the_oldest_store_or_for_the_other_operation()
+    {
+        using var gate = new ManualResetEventSlim();
+        // Holds the bundle's write on its worker, after its temporary file is complete.
+        FileUtils.s_beforeReplace = _ => gate.Wait();
+        var store = new BundleStoreQueue(new RecordHotUpdateDatas());
+        var download = new AsyncOperation();
+        Assert.True(store.Or(download).IsDone);
+
+        store.Store(0, Item("a.ab", 1), [1]);
+        Assert.False(store.IsDone);
+        Assert.False(store.Or(download).IsDone);
+        download.Complete();
+        Assert.True(store.Or(download).IsDone);
+        Assert.False(store.IsDone);
+
+        gate.Set();
+        Assert.Null((await TakeWhenDone(store)).Error);
+        Assert.Equal(0, store.Count);
+    }
+
+    [Fact]
+    public void Stale_temporary_files_are_deleted_everywhere_below_the_root_and_nothing_else()
+    {
+        Directory.CreateDirectory(Path.Combine(HotRoot, "ui"));
+        var kept = new[] { "a.ab", "ui/b.ab", "tmp.ab" };
+        var stale = new[] { ".a.ab.1f2e.tmp", "ui/.b.ab.3c4d.tmp" };
+        foreach (var name in kept.Concat(stale))
+        {
+            File.WriteAllText(Path.Combine(HotRoot, name), "x");
+        }
+
+        BundleStoreQueue.DeleteStaleTemporaryFiles();
+
+        Assert.All(kept, n => Assert.True(File.Exists(Path.Combine(HotRoot, n)), n));
+        Assert.All(stale, n => Assert.False(File.Exists(Path.Combine(HotRoot, n)), n));
+    }
+}
