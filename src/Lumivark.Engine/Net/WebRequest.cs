@@ -180,7 +180,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             Uri uri;
             try
             {
-                uri = new Uri(Url, UriKind.Absolute);
+                uri = WireAddress(Url);
             }
             catch (UriFormatException e)
             {
@@ -278,6 +278,51 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             Finish(WebRequestResult.DataProcessingError, e.Message);
         }
+    }
+
+    /// <summary>
+    /// The address with its path and query sent as given: a server may want a query unencoded (a JSON text
+    /// appended as is), so nothing is unescaped, escaped or normalised. Only what cannot travel in a request
+    /// line at all is percent-encoded (blanks, control characters, non-ASCII as UTF-8), and the fragment,
+    /// which HTTP never carries, is dropped.
+    /// </summary>
+    internal static Uri WireAddress(string url)
+    {
+        var scheme = url.IndexOf("://", StringComparison.Ordinal);
+        var pathAt = scheme < 0 ? -1 : url.IndexOfAny(['/', '?', '#'], scheme + 3);
+        if (pathAt < 0)
+        {
+            return new Uri(url, UriKind.Absolute);
+        }
+        var target = url[pathAt..];
+        var fragment = target.IndexOf('#', StringComparison.Ordinal);
+        if (fragment >= 0)
+        {
+            target = target[..fragment];
+        }
+        var wire = new StringBuilder(url.Length + 8).Append(url, 0, pathAt);
+        if (!target.StartsWith('/'))
+        {
+            wire.Append('/');
+        }
+        Span<byte> utf8 = stackalloc byte[4];
+        for (var i = 0; i < target.Length; i++)
+        {
+            var c = target[i];
+            if (c > ' ' && c < 0x7F)
+            {
+                wire.Append(c);
+                continue;
+            }
+            var n = char.IsHighSurrogate(c) && i + 1 < target.Length && char.IsLowSurrogate(target[i + 1])
+                ? Encoding.UTF8.GetBytes(target.AsSpan(i++, 2), utf8)
+                : Encoding.UTF8.GetBytes(target.AsSpan(i, 1), utf8);
+            foreach (var b in utf8[..n])
+            {
+                wire.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        return new Uri(wire.ToString(), new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
     }
 
     private static string Describe(Exception e)
