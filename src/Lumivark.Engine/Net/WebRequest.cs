@@ -269,7 +269,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 keep = Math.Min(keep, wanted);
             }
-            var data = new byte[cap != null ? keep : Math.Min(keep, c_presizeLimit)];
+            var sized = announced >= 0 || expected != null;
+            var data = new byte[!sized ? Math.Min(keep, c_chunk) : cap != null ? keep : Math.Min(keep, c_presizeLimit)];
             var at = 0;
             var extra = new byte[1];
             while (true)

@@ -144,6 +144,18 @@ public class WebRequestLimitTests : EngineFixture
         Assert.True(allocated < 40 << 20, $"{allocated} bytes allocated");
     }
 
+    [Fact]
+    public async Task A_small_body_of_unknown_length_under_a_large_cap_takes_what_it_needs()
+    {
+        await using var server = Answer(200, null, 300);
+        var before = GC.GetTotalAllocatedBytes(true);
+        var r = await Run(new WebRequest(server.BaseUrl + "/small") { MaxBodySize = 64 << 20 });
+        var allocated = GC.GetTotalAllocatedBytes(true) - before;
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(300, r.Data.Length);
+        Assert.True(allocated < 4 << 20, $"{allocated} bytes allocated");
+    }
+
     /// <summary>An answer that drips bytes on a timer until the client hangs up or the total is sent.</summary>
     private static LoopbackHttpServer Drip(int bytesPerTick, TimeSpan tick, int total) => new(async (_, s) =>
     {
