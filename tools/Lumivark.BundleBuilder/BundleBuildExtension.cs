@@ -42,6 +42,9 @@ public sealed class BuildContext
 
     public BuildOptions Options { get; }
 
+    /// <summary>The release the bundle manifest names as its own (set by the step that adds the version bundle), or null.</summary>
+    public ReleaseVersion? Release { get; set; }
+
     /// <summary>Bundle name → bytes written, in writing order.</summary>
     public List<(string Bundle, byte[] Bytes)> Written { get; } = new();
 

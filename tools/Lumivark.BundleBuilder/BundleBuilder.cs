@@ -5,7 +5,8 @@ namespace Lumivark.BundleBuilder;
 
 /// <summary>
 /// Builds a content folder: every bundle of the description, the resource manifest bundle
-/// "assetbundlemanifest.ab", the bundle manifest "StreamingAssets" and, when asked, the built-in copy
+/// "assetbundlemanifest.ab", the bundle manifest "StreamingAssets" (with the release entry: the version,
+/// when a step gives one, and every bundle's size) and, when asked, the built-in copy
 /// with its "ResourcesManifest". The same input always gives the same bytes.
 /// </summary>
 public static class BundleBuilder
@@ -40,9 +41,16 @@ public static class BundleBuilder
             hashes[bundle.Name] = BundleHash.FromBytes(bytes);
             context.Written.Add((bundle.Name, bytes));
         }
+        // The manifest records the release and each bundle's size, so a client can refuse a manifest of
+        // another release and a body longer than the bundle it asked for.
+        var sizes = context.Written.ToDictionary(w => w.Bundle, w => (long)w.Bytes.Length, StringComparer.Ordinal);
         var manifest = new BundleManifest(ResourceManifestName,
-            plan.Bundles.Select(b => (b.Name, hashes[b.Name], (IReadOnlyList<string>)b.Dependencies)).ToList());
-        var manifestBytes = Finish(context, BundleManifestFile, false, [(ResourceManifestName, BundleEntryKind.Manifest, manifest.ToBytes())]);
+            plan.Bundles.Select(b => (b.Name, hashes[b.Name], (IReadOnlyList<string>)b.Dependencies)).ToList(), context.Release, sizes);
+        var manifestBytes = Finish(context, BundleManifestFile, false,
+        [
+            (ResourceManifestName, BundleEntryKind.Manifest, manifest.ToBytes()),
+            (BundleManifest.ReleaseEntryName, BundleEntryKind.Text, manifest.ReleaseInfoToBytes()!),
+        ]);
         context.Written.Add((BundleManifestFile, manifestBytes));
 
         foreach (var (name, bytes) in context.Written)

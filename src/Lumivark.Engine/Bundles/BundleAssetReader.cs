@@ -61,13 +61,32 @@ public static class BundleAssetReader
             case BundleEntryKind.Template:
                 return ObjectTemplate.BuildTree(Encoding.UTF8.GetString(payload), entry.Name);
             case BundleEntryKind.Manifest:
-                return BundleManifest.Parse(entry.Name, payload, out error);
+                return ReadManifest(bundle, entry, payload, out error);
             case BundleEntryKind.SpriteAtlas:
                 return ReadAtlas(entry.Name, payload, out error);
             default:
                 error = "entry is no object";
                 return null;
         }
+    }
+
+    // The release entry beside the manifest entry belongs to the manifest, so it is read with it.
+    private static BundleManifest? ReadManifest(AssetBundle bundle, BundleEntry entry, ArraySegment<byte> payload, out string error)
+    {
+        byte[]? info = null;
+        foreach (var e in bundle.Entries)
+        {
+            if (e.Kind == BundleEntryKind.Text && e.Name == BundleManifest.ReleaseEntryName)
+            {
+                info = bundle.ReadPayload(e, out error);
+                if (info == null)
+                {
+                    error = "release entry cannot be read: " + error;
+                    return null;
+                }
+            }
+        }
+        return BundleManifest.Parse(entry.Name, payload, info, out error);
     }
 
     /// <summary>Payload of a sprite atlas: u32 PNG length, the PNG, then one UTF-8 line per sprite: name TAB x TAB y TAB width TAB height.</summary>

@@ -146,6 +146,21 @@ public class WebRequestTests : EngineFixture
         Assert.Equal("a=1&b=x+y", Encoding.ASCII.GetString(seen["/form"].Body));
     }
 
+    [Theory]
+    [InlineData("/GetHotUpdatePath?{\"appMode\":\"Release\",\"channel\":\"Android_defaultChannel\",\"platform\":\"Android\",\"clientVersion\":\"1.0.0\"}",
+        "/GetHotUpdatePath?{\"appMode\":\"Release\",\"channel\":\"Android_defaultChannel\",\"platform\":\"Android\",\"clientVersion\":\"1.0.0\"}")]
+    [InlineData("/a/./../b%41?x=%7B|^<>", "/a/./../b%41?x=%7B|^<>")]
+    [InlineData("/ui/a b.ab?c=中\t", "/ui/a%20b.ab?c=%E4%B8%AD%09")]
+    [InlineData("/x?q=1#part", "/x?q=1")]
+    [InlineData("?q={}", "/?q={}")]
+    public async Task The_path_and_query_go_out_as_given_and_only_what_a_request_line_cannot_carry_is_encoded(string given, string onTheWire)
+    {
+        await using var server = new LoopbackHttpServer((_, s) => LoopbackHttpServer.WriteAsync(s, 200, "OK", Encoding.ASCII.GetBytes("ok")));
+        var r = await Run(WebRequest.Get(server.BaseUrl + given));
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(onTheWire, server.Requests.Single().Target);
+    }
+
     [Fact]
     public void A_request_is_sent_once_and_is_not_done_before()
     {

@@ -6,7 +6,8 @@ namespace Lumivark.BundleBuilder.HotUpdate;
 
 /// <summary>
 /// Adds the version bundle "version.ab": one text asset "Version" holding {"LargeVersion":…,"SmallVerson":…}.
-/// It is planned after the content bundles, so the manifest lists it last.
+/// It is planned after the content bundles, so the manifest lists it last. The same version goes into
+/// the signed bundle manifest, which binds the manifest to this release.
 /// </summary>
 public sealed class VersionBundleExtension(int largeVersion, int smallVersion) : BundleBuildExtension
 {
@@ -29,5 +30,6 @@ public sealed class VersionBundleExtension(int largeVersion, int smallVersion) :
         var bundle = new PlannedBundle(BundleName, false);
         bundle.Entries.Add(new PlannedEntry(AssetName, BundleEntryKind.Text, Encoding.UTF8.GetBytes(VersionJson), "(version)"));
         context.Plan.Bundles.Add(bundle);
+        context.Release = new ReleaseVersion(LargeVersion, SmallVersion);
     }
 }
