@@ -119,6 +119,18 @@ public class AssetsManifestTests : ResourceFixture
         Assert.Equal(Streaming + "ui/hero.ab", ResourceManager.GetLoadPath("good"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_missing_manifest_bundle_gives_an_empty_table_and_reports_nothing(bool listedByTheUpdate)
+    {
+        var controller = new AssetsManifestController(AssetsLoadType.AssetBundle, listedByTheUpdate ? new UpdateList("assetbundlemanifest.ab") : null);
+
+        Assert.False(controller.GetIsExitRes("hero"));
+        Assert.Empty(LogTexts(LogLevel.Error));
+        Assert.Empty(LogTexts(LogLevel.Warning));
+    }
+
     [Fact]
     public void Dependency_names_of_two_bundles_sharing_a_file_name_keep_the_first_with_an_error()
     {
