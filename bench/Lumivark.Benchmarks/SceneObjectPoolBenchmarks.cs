@@ -90,3 +90,88 @@ public class SceneObjectPoolBenchmarks
         public void WriteException(Exception exception, object? context) { }
     }
 }
+
+/// <summary>
+/// Cleaning warm pools: 64 parked instances over two keys for the full clean, 32 of one key for the clean by
+/// name, parked before each clean. The target is 0 B for the full clean; the clean by name keeps its log line.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class SceneObjectPoolCleanBenchmarks
+{
+    private const int c_perKey = 32;
+    private FrameDriver m_driver = null!;
+    private SceneObject m_bullet = null!;
+    private SceneObject m_spark = null!;
+    private string m_root = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_root = Directory.CreateTempSubdirectory("lumivark-bench-").FullName;
+        Folders.UseRoot(m_root);
+        m_driver = new FrameDriver(new HeadlessBackend(), new ManualClock());
+        CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly), new CodeImage(typeof(SceneObjectPoolBenchmarks.Hook).Assembly));
+        EngineLog.Handler = new SilentLog();
+        m_bullet = Template("Bullet");
+        m_spark = Template("Spark");
+        SceneObjectManager.Init();
+        // Warm: tables, rented lists and the frame's destroy queue at size.
+        Park(m_bullet);
+        Park(m_spark);
+        SceneObjectManager.CleanPool();
+        m_driver.Step();
+    }
+
+    private static SceneObject Template(string name)
+    {
+        var template = SceneObject.CreateDetached(name);
+        template.AttachComponent<SceneObjectPoolBenchmarks.Hook>();
+        return template;
+    }
+
+    private static void Park(SceneObject template)
+    {
+        for (var i = 0; i < c_perKey; i++)
+        {
+            // Parked far away, so that the clean runs the hooks of each instance.
+            SceneObjectManager.DestroySceneObjectByPool(SceneObjectManager.CreateSceneObject(template), isSetInactive: false);
+        }
+    }
+
+    [IterationSetup(Target = nameof(CleanPool))]
+    public void ParkBoth()
+    {
+        m_driver.Step();
+        Park(m_bullet);
+        Park(m_spark);
+    }
+
+    [IterationSetup(Target = nameof(CleanPoolByName))]
+    public void ParkOne()
+    {
+        m_driver.Step();
+        Park(m_bullet);
+    }
+
+    [Benchmark]
+    public void CleanPool() => SceneObjectManager.CleanPool();
+
+    [Benchmark]
+    public void CleanPoolByName() => SceneObjectManager.CleanPoolByName("Bullet");
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_driver.Quit();
+        StaticResets.ResetAll();
+        EngineState.ResetAll();
+        Directory.Delete(m_root, true);
+    }
+
+    private sealed class SilentLog : ILogHandler
+    {
+        public void Write(LogLevel level, object? context, string format, params object?[] args) { }
+        public void WriteException(Exception exception, object? context) { }
+    }
+}

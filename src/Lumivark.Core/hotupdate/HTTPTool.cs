@@ -94,11 +94,16 @@ public class HTTPTool
             value.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal)
                 .Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
 
-        /// <summary>The body written part by part; files are copied in 4096-byte chunks, never held whole.</summary>
+        /// <summary>
+        /// The body written part by part; files are copied in 4096-byte chunks, never held whole. Its
+        /// length is given ahead (some servers refuse a chunked upload): each file is then sent up to
+        /// the length it had at that moment.
+        /// </summary>
         private sealed class MultipartBody : HttpContent
         {
             private readonly UpLoadThread m_job;
             private readonly string m_boundary;
+            private long[]? m_fileLengths;
 
             public MultipartBody(UpLoadThread job, string boundary)
             {
@@ -107,34 +112,49 @@ public class HTTPTool
                 Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=" + boundary);
             }
 
+            private string BoundaryLine => "\r\n--" + m_boundary + "\r\n";
+
+            private string ClosingLine => "\r\n--" + m_boundary + "--\r\n";
+
+            private static string DataHeader(string name, string value) => string.Format(
+                CultureInfo.InvariantCulture,
+                "Content-Disposition: form-data; name=\"{0}\"\r\n\r\n{1}", QuoteHeaderValue(name), value);
+
+            private static string FileHeader(string path) => string.Format(
+                CultureInfo.InvariantCulture,
+                "Content-Disposition: form-data; name=\"{0}\"; filename=\"{1}\"\r\nContent-Type: text/plain\r\n\r\n",
+                "file", QuoteHeaderValue(Path.GetFileName(path)));
+
             protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
                 Task.Run(() => SerializeToStream(stream, context, CancellationToken.None));
 
             protected override void SerializeToStream(Stream stream, TransportContext? context, CancellationToken cancellationToken)
             {
-                var boundaryLine = Encoding.ASCII.GetBytes("\r\n--" + m_boundary + "\r\n");
-                var closing = Encoding.ASCII.GetBytes("\r\n--" + m_boundary + "--\r\n");
+                var boundaryLine = Encoding.ASCII.GetBytes(BoundaryLine);
+                var closing = Encoding.ASCII.GetBytes(ClosingLine);
                 foreach (var (name, value) in m_job.data)
                 {
                     stream.Write(boundaryLine);
-                    stream.Write(m_job.encoding.GetBytes(string.Format(
-                        CultureInfo.InvariantCulture,
-                        "Content-Disposition: form-data; name=\"{0}\"\r\n\r\n{1}", QuoteHeaderValue(name), value)));
+                    stream.Write(m_job.encoding.GetBytes(DataHeader(name, value)));
                 }
                 var chunk = new byte[4096];
-                foreach (var path in m_job.files)
+                for (var i = 0; i < m_job.files.Length; i++)
                 {
+                    var path = m_job.files[i];
                     stream.Write(boundaryLine);
-                    stream.Write(m_job.encoding.GetBytes(string.Format(
-                        CultureInfo.InvariantCulture,
-                        "Content-Disposition: form-data; name=\"{0}\"; filename=\"{1}\"\r\nContent-Type: text/plain\r\n\r\n",
-                        "file", QuoteHeaderValue(Path.GetFileName(path)))));
+                    stream.Write(m_job.encoding.GetBytes(FileHeader(path)));
                     using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    var left = m_fileLengths?[i] ?? long.MaxValue;
                     int n;
-                    while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+                    while (left > 0 && (n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, left))) > 0)
                     {
                         cancellationToken.ThrowIfCancellationRequested();
                         stream.Write(chunk, 0, n);
+                        left -= n;
+                    }
+                    if (m_fileLengths != null && left > 0)
+                    {
+                        throw new IOException("The file became shorter while it was sent: " + path);
                     }
                 }
                 stream.Write(closing);
@@ -143,7 +163,34 @@ public class HTTPTool
             protected override bool TryComputeLength(out long length)
             {
                 length = 0;
-                return false;
+                var lengths = new long[m_job.files.Length];
+                var boundaryLine = Encoding.ASCII.GetByteCount(BoundaryLine);
+                long total = Encoding.ASCII.GetByteCount(ClosingLine);
+                try
+                {
+                    foreach (var (name, value) in m_job.data)
+                    {
+                        total += boundaryLine + m_job.encoding.GetByteCount(DataHeader(name, value));
+                    }
+                    for (var i = 0; i < m_job.files.Length; i++)
+                    {
+                        var info = new FileInfo(m_job.files[i]);
+                        if (!info.Exists)
+                        {
+                            // Sent chunked: opening it then fails as a missing file does.
+                            return false;
+                        }
+                        lengths[i] = info.Length;
+                        total += boundaryLine + m_job.encoding.GetByteCount(FileHeader(m_job.files[i])) + info.Length;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    return false;
+                }
+                m_fileLengths = lengths;
+                length = total;
+                return true;
             }
         }
     }

@@ -36,7 +36,8 @@ public class SplashModuleAdapter : CoreModuleBase
             if (window == null)
             {
                 // Nothing would ever remove a window without its component, so it goes at once.
-                EngineLog.Error("Splash界面加载失败:" + name + " (no SplashCanvasWindowBase component)");
+                EngineLog.Error("Splash界面加载失败:" + name);
+                EngineLog.Warning("splash template \"" + name + "\" has no SplashCanvasWindowBase component");
                 EngineObject.Destroy(instance);
                 yield break;
             }

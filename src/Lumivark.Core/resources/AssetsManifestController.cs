@@ -21,6 +21,29 @@ public class AssetsManifestController
         this.loadType = loadType;
         updateAssetsPathsList = new List<string>(getUpdateAssetsPath?.GetUpdateAssetsPaths() ?? []);
         s_config = LoadResourceConfig(loadType);
+        if (loadType == AssetsLoadType.AssetBundle)
+        {
+            DropRefusedEntries();
+        }
+    }
+
+    // An entry whose path no bundle may have goes when the manifest is read, so GetIsExitRes is false
+    // for it and the forms that must never throw (DestoryAssetsCounter) never reach the refusal.
+    private void DropRefusedEntries()
+    {
+        List<string>? refused = null;
+        foreach (var (name, path) in s_config.resNamePathPairs)
+        {
+            if (!TryGetBundlePath(path, out _, out var problem))
+            {
+                EngineLog.Error("manifest entry \"" + name + "\" dropped: " + problem);
+                (refused ??= new List<string>()).Add(name);
+            }
+        }
+        foreach (var name in refused ?? [])
+        {
+            s_config.resNamePathPairs.Remove(name);
+        }
     }
 
     public bool GetIsExitRes(string? resName)

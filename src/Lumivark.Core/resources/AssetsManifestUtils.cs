@@ -40,7 +40,8 @@ public static class AssetsManifestUtils
     public static AssetsManifestData LoadResourceConfigByAssetBundle(string path)
     {
         string? text = null;
-        var bundle = AssetBundle.Open(path);
+        // A missing manifest bundle is an expected state (an empty table), not an open failure to log.
+        var bundle = File.Exists(path) ? AssetBundle.Open(path) : null;
         if (bundle != null)
         {
             var asset = bundle.Read<TextAsset>(c_AssetBundleManifestConfigName);

@@ -115,12 +115,19 @@ public sealed class ResourceManager : Script
 
     public static void LoadAsync(string name, Type? resType, Action<float>? progressCallBack, Action<AssetsData?>? callBack)
     {
-        if (!IsRunningGame || instance == null)
+        if (!IsRunningGame)
         {
             EngineLog.Error(c_editorOnlyError);
             return;
         }
-        instance.StartRoutine(Controller.LoadAsync(Manifest.GetLoadPath(name), resType, progressCallBack, callBack));
+        // Use before initialisation is a usage error here as in every other form, not an editor case.
+        var routine = Controller.LoadAsync(Manifest.GetLoadPath(name), resType, progressCallBack, callBack);
+        if (instance == null)
+        {
+            EngineLog.Error(c_editorOnlyError);
+            return;
+        }
+        instance.StartRoutine(routine);
     }
 
     public static void LoadScene(string name, SceneLoadMode mode)
@@ -131,7 +138,13 @@ public sealed class ResourceManager : Script
 
     public static void LoadSceneAsync(string name, Action<float>? progressCallBack, SceneLoadMode mode)
     {
-        if (!IsRunningGame || instance == null)
+        if (!IsRunningGame)
+        {
+            EngineLog.Error(c_editorOnlyError);
+            return;
+        }
+        _ = Controller; // throws before the first initialisation, as every other form does
+        if (instance == null)
         {
             EngineLog.Error(c_editorOnlyError);
             return;

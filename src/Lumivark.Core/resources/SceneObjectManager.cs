@@ -36,6 +36,9 @@ public class SceneObjectManager
     // Hook lists are rented so that hooks which fetch or park other instances do not share one.
     private static readonly Stack<List<PoolObject>> s_hookLists = new();
 
+    // Instance lists of the cleans, rented for the same reason: a destroy hook may clean another pool.
+    private static readonly Stack<List<SceneObject>> s_objectLists = new();
+
     static SceneObjectManager()
     {
         StaticResets.Register(Reset);
@@ -197,25 +200,36 @@ public class SceneObjectManager
         {
             createPools.Remove(key);
         }
-        var parked = new List<SceneObject>();
-        foreach (var table in recyclePools.Values)
+        var parked = RentObjectList();
+        try
         {
-            parked.AddRange(table.Values);
+            // Walked as pairs: a table's Values view is an object of its own, made at its first use.
+            foreach (var (_, table) in recyclePools)
+            {
+                foreach (var (_, obj) in table)
+                {
+                    parked.Add(obj);
+                }
+            }
+            recyclePools.Clear();
+            foreach (var obj in parked)
+            {
+                if (EngineObject.IsAlive(obj))
+                {
+                    // One failing hook must not keep the other instances, or this one, alive.
+                    RunHooks(obj, Hook.Destroy, guarded: true);
+                    Forget(obj);
+                    EngineObject.Destroy(obj);
+                }
+                else
+                {
+                    Forget(obj);
+                }
+            }
         }
-        recyclePools.Clear();
-        foreach (var obj in parked)
+        finally
         {
-            if (EngineObject.IsAlive(obj))
-            {
-                // One failing hook must not keep the other instances, or this one, alive.
-                RunHooks(obj, Hook.Destroy, guarded: true);
-                Forget(obj);
-                EngineObject.Destroy(obj);
-            }
-            else
-            {
-                Forget(obj);
-            }
+            ReturnObjectList(parked);
         }
     }
 
@@ -230,20 +244,33 @@ public class SceneObjectManager
         }
         if (recyclePools.TryGetValue(key, out var table))
         {
-            foreach (var obj in table.Values.ToArray())
+            // Forget takes each instance out of the table, so the walk goes over a copy.
+            var parked = RentObjectList();
+            try
             {
-                if (EngineObject.IsAlive(obj))
+                foreach (var (_, obj) in table)
                 {
-                    // A throwing hook leaves this instance and the ones after it parked and listed.
-                    RunHooks(obj, Hook.Destroy, guarded: false);
-                    Forget(obj);
-                    EngineObject.Destroy(obj);
+                    parked.Add(obj);
                 }
-                else
+                foreach (var obj in parked)
                 {
-                    table.Remove(obj.InstanceId);
-                    Forget(obj);
+                    if (EngineObject.IsAlive(obj))
+                    {
+                        // A throwing hook leaves this instance and the ones after it parked and listed.
+                        RunHooks(obj, Hook.Destroy, guarded: false);
+                        Forget(obj);
+                        EngineObject.Destroy(obj);
+                    }
+                    else
+                    {
+                        table.Remove(obj.InstanceId);
+                        Forget(obj);
+                    }
                 }
+            }
+            finally
+            {
+                ReturnObjectList(parked);
             }
             recyclePools.Remove(key);
         }
@@ -514,6 +541,14 @@ public class SceneObjectManager
         }
     }
 
+    private static List<SceneObject> RentObjectList() => s_objectLists.Count > 0 ? s_objectLists.Pop() : new List<SceneObject>();
+
+    private static void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        s_objectLists.Push(list);
+    }
+
     private static void Call(PoolObject h, Hook hook)
     {
         switch (hook)
@@ -547,6 +582,7 @@ public class SceneObjectManager
         objIDs.Clear();
         removeObjList.Clear();
         s_hookLists.Clear();
+        s_objectLists.Clear();
         s_spareParkedTables.Clear();
     }
 }

@@ -167,7 +167,8 @@ public class SaveRecordManager
 
     /// <summary>
     /// Writes the table (the cached one when null) as the whole file and gives its digest; null when
-    /// nothing could be written. The digest cache is not changed here.
+    /// nothing could be written. The digest cache is not changed by a write; after a failed write of
+    /// the cached table, both caches hold what the file holds.
     /// </summary>
     public string? Save2File(string fileName, Dictionary<string, string>? fileContent)
     {
@@ -184,22 +185,44 @@ public class SaveRecordManager
         if (body == null)
         {
             EngineLog.Error("Record file could not be written as text: " + fileName);
-            return null;
+            return ForgetUnsaved(fileName, fileContent);
         }
         var digest = MD5Utils.GetMD5Base64(s_utf8.GetBytes(body));
         var text = digest.Length.ToString(CultureInfo.InvariantCulture).PadLeft(4, '0') + digest + body;
         var path = GetFilePath(fileName);
         if (!KeepUnreadableAside(fileName, path))
         {
-            return null;
+            return ForgetUnsaved(fileName, fileContent);
         }
         // Written through a temporary file moved into place: a crash leaves the old file or the new one.
         if (!FileUtils.CreateTextFile(path, text))
         {
-            return null;
+            return ForgetUnsaved(fileName, fileContent);
         }
         m_unreadable.Remove(fileName);
         return digest;
+    }
+
+    // A cached table that could not be saved would go on serving values the file does not hold: it
+    // is read again from the file, and left uncached when that fails too.
+    private string? ForgetUnsaved(string fileName, Dictionary<string, string> written)
+    {
+        if (!m_allRecords.TryGetValue(fileName, out var cached) || !ReferenceEquals(cached, written))
+        {
+            return null;
+        }
+        m_allRecords.Remove(fileName);
+        m_allFileMD5Cache.Remove(fileName);
+        try
+        {
+            m_allRecords[fileName] = ReadTable(fileName, false, out var md5);
+            m_allFileMD5Cache[fileName] = md5;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+        return null;
     }
 
     /// <summary>The cached digest of the file, or null when the file is not cached.</summary>

@@ -92,6 +92,8 @@ public class WebRequestToolTests : HotUpdateFixture
                     await context.Request.InputStream.CopyToAsync(body);
                     Body = body.ToArray();
                     ContentType = context.Request.ContentType;
+                    ContentLength = context.Request.ContentLength64;
+                    TransferEncoding = context.Request.Headers["Transfer-Encoding"];
                     var bytes = Encoding.UTF8.GetBytes(answer);
                     context.Response.OutputStream.Write(bytes);
                     context.Response.Close();
@@ -102,6 +104,8 @@ public class WebRequestToolTests : HotUpdateFixture
         public string Url { get; }
         public byte[]? Body { get; private set; }
         public string? ContentType { get; private set; }
+        public long ContentLength { get; private set; }
+        public string? TransferEncoding { get; private set; }
 
         private static int FreePort()
         {
@@ -157,6 +161,32 @@ public class WebRequestToolTests : HotUpdateFixture
         Assert.Equal(
             "\r\n--" + boundary + "\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.txt\"\r\nContent-Type: text/plain\r\n\r\nline 1\n\r\n--" + boundary + "--\r\n",
             Encoding.UTF8.GetString(sink.Body!));
+    }
+
+    [Fact]
+    public void An_upload_declares_its_length_instead_of_a_chunked_body_and_keeps_its_bytes()
+    {
+        using var sink = new UploadSink("ok");
+        var file = LogFile("日志.txt", "第一行\n" + new string('x', 10000));
+        var results = new List<string>();
+        new HTTPTool.UpLoadThread
+        {
+            url = sink.Url,
+            files = [file],
+            data = [new("user", "名字"), new("n", "1")],
+            callBack = results.Add,
+        }.Upload_Request();
+
+        Assert.Equal(new[] { file + "上传完成 ok" }, results);
+        Assert.Null(sink.TransferEncoding);
+        Assert.Equal(sink.Body!.Length, sink.ContentLength);
+        var b = sink.ContentType!.Split("boundary=")[1];
+        Assert.Equal(
+            "\r\n--" + b + "\r\nContent-Disposition: form-data; name=\"user\"\r\n\r\n名字"
+            + "\r\n--" + b + "\r\nContent-Disposition: form-data; name=\"n\"\r\n\r\n1"
+            + "\r\n--" + b + "\r\nContent-Disposition: form-data; name=\"file\"; filename=\"日志.txt\"\r\nContent-Type: text/plain\r\n\r\n"
+            + File.ReadAllText(file) + "\r\n--" + b + "--\r\n",
+            Encoding.UTF8.GetString(sink.Body));
     }
 
     [Fact]

@@ -108,6 +108,17 @@ public class SplashModuleAdapterTests : CoreFixture
     }
 
     [Fact]
+    public void A_template_without_a_splash_window_logs_the_failure_line_alone_and_its_reason_apart()
+    {
+        WriteTemplate("Bare", null);
+        Boot(["Bare"]);
+        StepUntilSplashEnded();
+
+        Assert.Equal(["Splash界面加载失败:Bare"], LogTexts(LogLevel.Error));
+        Assert.Contains(LogTexts(LogLevel.Warning), w => w.Contains("SplashCanvasWindowBase", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_splash_image_is_shown_over_its_whole_size_for_two_seconds_then_the_window_goes()
     {
         WriteSplashWindowTemplate(withImage: true);

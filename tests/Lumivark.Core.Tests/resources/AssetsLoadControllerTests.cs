@@ -222,6 +222,28 @@ public class AssetsLoadControllerTests : ResourceFixture
         ResourceManager.ReleaseAll(true);
     }
 
+    [Theory]
+    [InlineData("LoadAsync")]
+    [InlineData("LoadAsyncRecord")]
+    [InlineData("LoadSceneAsync")]
+    [InlineData("LoadScene")]
+    [InlineData("Release")]
+    public void Every_form_used_before_initialisation_raises_the_same_usage_error(string form)
+    {
+        var expected = Assert.Throws<InvalidOperationException>(() => ResourceManager.Load("x")).Message;
+        Action call = form switch
+        {
+            "LoadAsync" => () => ResourceManager.LoadAsync("x", _ => { }),
+            "LoadAsyncRecord" => () => ResourceManager.LoadAsync("x", null, null, _ => { }),
+            "LoadSceneAsync" => () => ResourceManager.LoadSceneAsync("x", null, SceneLoadMode.Additive),
+            "LoadScene" => () => ResourceManager.LoadScene("x", SceneLoadMode.Single),
+            _ => () => ResourceManager.Release("x"),
+        };
+
+        Assert.Equal(expected, Assert.Throws<InvalidOperationException>(call).Message);
+        Assert.Empty(LogTexts(LogLevel.Error));
+    }
+
     [Fact]
     public void Built_in_mode_loads_templates_as_object_trees_blocking_and_as_routines()
     {

@@ -99,6 +99,38 @@ public class AssetsManifestTests : ResourceFixture
         Assert.Empty(AssetBundle.OpenPaths);
     }
 
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("ui/../../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ui\\hero")]
+    [InlineData("ui/he\0ro")]
+    public void A_refused_manifest_entry_is_dropped_on_reading_so_the_release_forms_never_throw(string path)
+    {
+        WriteBundleManifest(Folders.StreamingAssets, "bad\t" + path + "\ngood\tui/hero\n");
+        ResourceManager.InitializeAssetBundleType(null);
+
+        Assert.Single(LogTexts(LogLevel.Error), e => e.StartsWith("manifest entry \"bad\" dropped: ", StringComparison.Ordinal));
+        Assert.False(ResourceManager.GetResourceIsExist("bad"));
+        Assert.True(ResourceManager.GetResourceIsExist("good"));
+        ResourceManager.DestoryAssetsCounter("bad", 2);
+        ResourceManager.DestoryAssetsCounter(new Lumivark.Engine.Assets.TextAsset("bad", ""));
+        Assert.Throws<KeyNotFoundException>(() => ResourceManager.GetLoadPath("bad"));
+        Assert.Equal(Streaming + "ui/hero.ab", ResourceManager.GetLoadPath("good"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_missing_manifest_bundle_gives_an_empty_table_and_reports_nothing(bool listedByTheUpdate)
+    {
+        var controller = new AssetsManifestController(AssetsLoadType.AssetBundle, listedByTheUpdate ? new UpdateList("assetbundlemanifest.ab") : null);
+
+        Assert.False(controller.GetIsExitRes("hero"));
+        Assert.Empty(LogTexts(LogLevel.Error));
+        Assert.Empty(LogTexts(LogLevel.Warning));
+    }
+
     [Fact]
     public void Dependency_names_of_two_bundles_sharing_a_file_name_keep_the_first_with_an_error()
     {

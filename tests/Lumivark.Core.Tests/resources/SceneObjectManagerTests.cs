@@ -266,6 +266,130 @@ public class SceneObjectManagerTests : CoreFixture
         Assert.Equal(["spark"], SceneObjectManager.GetCreatePool().Keys);
     }
 
+    private sealed class SilentLog : ILogHandler
+    {
+        public void Write(LogLevel level, object? context, string format, params object?[] args) { }
+        public void WriteException(Exception exception, object? context) { }
+    }
+
+    /// <summary>Parks count instances of each template, far away so that their hooks run on the clean.</summary>
+    private static void Park(int count, params SceneObject[] templates)
+    {
+        foreach (var template in templates)
+        {
+            var made = Enumerable.Range(0, count).Select(_ => SceneObjectManager.CreateSceneObject(template)!).ToList();
+            made.ForEach(o => SceneObjectManager.DestroySceneObjectByPool(o, isSetInactive: false));
+        }
+    }
+
+    private static long AllocatedBy(Action action)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>A hook that only counts, so that the clean's own allocations are all there is to see.</summary>
+    public sealed class CountingHook : PoolObject
+    {
+        public int destroyed;
+
+        public override void OnObjectDestroy() => destroyed++;
+    }
+
+    private static SceneObject CountingTemplate(string name)
+    {
+        var t = SceneObject.CreateDetached(name);
+        t.AttachComponent<CountingHook>();
+        var child = SceneObject.CreateDetached("Trail");
+        child.AttachComponent<CountingHook>();
+        child.Transform.SetParent(t.Transform);
+        return t;
+    }
+
+    [Fact]
+    public void Cleaning_a_warm_pool_makes_no_list_of_its_own()
+    {
+        var bullet = CountingTemplate("Bullet");
+        var spark = CountingTemplate("Spark");
+        // Warm: tables, rented lists and the frame's destroy queue at size.
+        Park(16, bullet, spark);
+        SceneObjectManager.CleanPool();
+        Park(16, bullet);
+        SceneObjectManager.CleanPoolByName("Bullet");
+        Frames(1);
+        var log = EngineLog.Handler;
+        EngineLog.Handler = new SilentLog();
+        try
+        {
+            Park(16, bullet, spark);
+            Assert.Equal(0, AllocatedBy(SceneObjectManager.CleanPool));
+            Frames(1);
+
+            // The one allocation left in the by-name clean is its log line, the same for 1 parked as for 16.
+            Park(1, bullet);
+            var one = AllocatedBy(() => SceneObjectManager.CleanPoolByName("Bullet"));
+            Frames(1);
+            Park(16, bullet);
+            Assert.Equal(one, AllocatedBy(() => SceneObjectManager.CleanPoolByName("Bullet")));
+            Frames(1);
+        }
+        finally
+        {
+            EngineLog.Handler = log;
+        }
+        Assert.Empty(SceneObjectManager.GetRecyclePool());
+    }
+
+    /// <summary>Cleans another pool from its destroy hook.</summary>
+    public sealed class CleaningHook : PoolObject
+    {
+        public string other = "";
+        public bool byName;
+
+        public override void OnObjectDestroy()
+        {
+            if (byName)
+            {
+                SceneObjectManager.CleanPoolByName(other);
+            }
+            else
+            {
+                SceneObjectManager.CleanPool();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_destroy_hook_that_cleans_another_pool_leaves_the_outer_clean_whole(bool outerByName, bool innerByName)
+    {
+        var bullet = Template();
+        var hook = bullet.AttachComponent<CleaningHook>();
+        (hook.other, hook.byName) = ("Spark", innerByName);
+        var spark = Template("Spark");
+        var bullets = Enumerable.Range(0, 4).Select(_ => SceneObjectManager.CreateSceneObject(bullet)!).ToList();
+        var sparks = Enumerable.Range(0, 4).Select(_ => SceneObjectManager.CreateSceneObject(spark)!).ToList();
+        bullets.Concat(sparks).ToList().ForEach(o => SceneObjectManager.DestroySceneObjectByPool(o, isSetInactive: false));
+
+        if (outerByName)
+        {
+            SceneObjectManager.CleanPoolByName("Bullet");
+        }
+        else
+        {
+            SceneObjectManager.CleanPool();
+        }
+        Frames(1);
+
+        Assert.All(bullets, b => Assert.True(b.IsDestroyed));
+        Assert.All(sparks, s => Assert.True(s.IsDestroyed));
+        Assert.Empty(SceneObjectManager.GetRecyclePool());
+    }
+
     [Fact]
     public void Destroying_a_live_instance_runs_its_hooks_and_removes_its_key_when_it_was_the_last()
     {

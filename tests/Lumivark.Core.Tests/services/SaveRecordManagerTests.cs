@@ -173,10 +173,46 @@ public sealed class SaveRecordManagerTests : RecordFixture
         Assert.Equal(before, ReadRecord("profile.json"));
         Assert.Empty(Directory.GetFiles(RecordFile(""), "*.tmp"));
 
-        // The change waits in the cache; the next save writes it.
+        // The unsaved change is not served from the cache; a later save writes it.
+        Assert.Equal(1, records.GetRecord("profile", "hp", 0));
         FileUtils.s_beforeReplace = null;
-        Assert.Equal(Headed("{\"hp\":\"2\"}").Substring(4, 24), records.Save2File("profile", null));
+        Assert.Equal(Headed("{\"hp\":\"2\"}").Substring(4, 24), records.SaveRecord("profile", "hp", 2, true));
         Assert.Equal(Headed("{\"hp\":\"2\"}"), ReadRecord("profile.json"));
+    }
+
+    /// <summary>Writes tables only while <see cref="Refuse"/> is off.</summary>
+    private sealed class RefusingConverter : IRecordConverter
+    {
+        private readonly JsonRecordConverter m_json = new();
+        public bool Refuse;
+        public string GetFileExtend() => m_json.GetFileExtend();
+        public string GetSaveDirectoryName() => m_json.GetSaveDirectoryName();
+        public object? String2Object(Type dataType, string? content) => m_json.String2Object(dataType, content);
+        public T? String2Object<T>(string? content) => m_json.String2Object<T>(content);
+        public string? Object2String(object? obj) => Refuse && obj is Dictionary<string, string> ? null : m_json.Object2String(obj);
+    }
+
+    [Theory]
+    [InlineData("name too long")]
+    [InlineData("table not written")]
+    public void After_a_failed_save_reads_give_what_is_on_disk(string failure)
+    {
+        var converter = new RefusingConverter();
+        var records = new SaveRecordManager().SetRecordConverter(converter);
+        var name = failure == "name too long" ? new string('p', 300) : "profile";
+        string? onDisk = null;
+        if (failure == "table not written")
+        {
+            onDisk = records.SaveRecord(name, "hp", 1, true);
+            converter.Refuse = true;
+        }
+        records.SaveRecord(name, "mp", 7, false);
+
+        Assert.Null(records.SaveRecord(name, "hp", 10, true));
+
+        Assert.Equal(onDisk == null ? 0 : 1, records.GetRecord(name, "hp", 0));
+        Assert.Equal(0, records.GetRecord(name, "mp", 0));
+        Assert.Equal(onDisk, records.GetSaveFileMD5(name));
     }
 
     [Fact]

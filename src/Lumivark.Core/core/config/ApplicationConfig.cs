@@ -86,10 +86,11 @@ public class ApplicationConfig
             var stored = DeSerializeConfigData(storedText);
             if (stored != null && stored.buildTime == packaged.buildTime)
             {
+                KeepSecretsInPackage(path, storedText!, stored, packaged);
                 return stored;
             }
             EngineLog.Log("GameBootConfig覆盖写入：" + packaged.buildTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            FileUtils.CreateTextFile(path, text!);
+            FileUtils.CreateTextFile(path, ConfigSecrets.WithoutSecrets(text)!);
             return packaged;
         }
         if (string.IsNullOrEmpty(text))
@@ -97,8 +98,20 @@ public class ApplicationConfig
             return null;
         }
         EngineLog.Log("GameBootConfig写入沙盒");
-        FileUtils.CreateTextFile(path, text);
+        FileUtils.CreateTextFile(path, ConfigSecrets.WithoutSecrets(text)!);
         return DeSerializeConfigData(text);
+    }
+
+    // The key-file pair stays in the package only: the copy is written without it, and a copy in use
+    // takes it from the packaged record. A copy that still holds the pair is rewritten without it.
+    private static void KeepSecretsInPackage(string path, string storedText, ApplicationConfig stored, ApplicationConfig packaged)
+    {
+        stored.keychainPassword = packaged.keychainPassword;
+        stored.keychainSalt = packaged.keychainSalt;
+        if (ConfigSecrets.HasSecrets(storedText))
+        {
+            FileUtils.CreateTextFile(path, ConfigSecrets.WithoutSecrets(storedText)!);
+        }
     }
 
     private static string? ResourcesLoadConfig() => BuiltInResources.Load<TextAsset>(ConfigFileName)?.Text;
