@@ -129,7 +129,7 @@ public class HTTPTool
                         CultureInfo.InvariantCulture,
                         "Content-Disposition: form-data; name=\"{0}\"; filename=\"{1}\"\r\nContent-Type: text/plain\r\n\r\n",
                         "file", QuoteHeaderValue(Path.GetFileName(path)))));
-                    using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    using var file = File.OpenRead(path);
                     int n;
                     while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
                     {

@@ -8,7 +8,7 @@ namespace Lumivark.Core;
 public static class HotUpdatePaths
 {
     /// <summary>Suffix of the temporary files written before a move into place.</summary>
-    public const string TempSuffix = ".tmp";
+    public const string TempSuffix = Lumivark.Engine.Platform.AtomicFile.TemporarySuffix;
 
     [Lumivark.Engine.KeptAcrossRuns("fixed file names of the root")]
     private static readonly string[] s_reserved =

@@ -249,7 +249,7 @@ public class LogOutPutThread
             var path = PathTool.GetRelativelyPath(folder, name, expandName);
             try
             {
-                return (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), path);
+                return (AtomicFile.CreateNew(path), path);
             }
             catch (IOException) when (n < c_maxNameSuffix && File.Exists(path))
             {
