@@ -167,11 +167,8 @@ public static class BuiltInResources
 
     private static string? Resolve(string path)
     {
-        if (path == null || Path.IsPathRooted(path) || path.Split('/', '\\').Any(p => p == ".."))
-        {
-            return null;
-        }
-        return Path.Combine(Folders.Resources, path);
+        // Empty and "." segments stay inside the folder, so resource paths may keep them.
+        return SafeName.TryJoinUnder(Folders.Resources, path, allowEmptySegments: true, out var full, out _) ? full : null;
     }
 
     private static string? FindFile(string path, Type type)

@@ -215,8 +215,8 @@ public class FileUtils
     internal static void RefuseCopyIntoItself(string sourceFolder, string targetFolder)
     {
         // Links are resolved, so a target reached through a link into the source is refused too.
-        var source = WithLinksResolved(FullPathOf(sourceFolder), 0) + Path.DirectorySeparatorChar;
-        var target = WithLinksResolved(FullPathOf(targetFolder), 0) + Path.DirectorySeparatorChar;
+        var source = SafeName.RealPath(sourceFolder) + Path.DirectorySeparatorChar;
+        var target = SafeName.RealPath(targetFolder) + Path.DirectorySeparatorChar;
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? StringComparison.OrdinalIgnoreCase
             : StringComparison.Ordinal;
@@ -229,44 +229,6 @@ public class FileUtils
     private static string FullPathOf(string path)
     {
         return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-    }
-
-    /// <summary>The full path with every symbolic link along it replaced by what it points to; parts that do not exist yet are kept.</summary>
-    private static string WithLinksResolved(string fullPath, int depth)
-    {
-        // A chain longer than the system's own limit is a loop; the path is taken as written.
-        if (depth > 40)
-        {
-            return fullPath;
-        }
-        var root = Path.GetPathRoot(fullPath) ?? "";
-        var current = root;
-        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
-        {
-            if (part.Length == 0)
-            {
-                continue;
-            }
-            var next = Path.Join(current, part);
-            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
-            if (info.Exists && info.LinkTarget != null)
-            {
-                try
-                {
-                    var final = info.ResolveLinkTarget(returnFinalTarget: true);
-                    if (final != null)
-                    {
-                        next = WithLinksResolved(Path.TrimEndingDirectorySeparator(final.FullName), depth + 1);
-                    }
-                }
-                catch (IOException)
-                {
-                    // A link loop or a dangling link: the path is taken as written.
-                }
-            }
-            current = next;
-        }
-        return Path.TrimEndingDirectorySeparator(current);
     }
 
     internal static string TempSibling(string path) => AtomicFile.TemporaryFor(path);

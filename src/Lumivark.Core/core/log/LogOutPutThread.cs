@@ -173,10 +173,7 @@ public class LogOutPutThread
     /// <summary>The path of a log file by its bare name; names that could leave the log folder are refused.</summary>
     public static string GetPath(string logName)
     {
-        if (string.IsNullOrEmpty(logName)
-            || logName.IndexOfAny(['/', '\\']) >= 0
-            || logName.Contains("..", StringComparison.Ordinal)
-            || Path.IsPathRooted(logName))
+        if (!SafeName.IsPlainName(logName))
         {
             var text = "LogOutPutThread invalid log name:" + logName;
             EngineLog.Error(text);
