@@ -167,7 +167,12 @@ public static class BuiltInResources
 
     private static string? Resolve(string path)
     {
-        // Empty and "." segments stay inside the folder, so resource paths may keep them.
+        // The empty path is the folder itself (LoadAll lists it whole); empty and "." segments stay
+        // inside the folder, so resource paths may keep them.
+        if (path == "")
+        {
+            return Folders.Resources;
+        }
         return SafeName.TryJoinUnder(Folders.Resources, path, allowEmptySegments: true, out var full, out _) ? full : null;
     }
 
