@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Lumivark.Engine.Assets;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.Engine.Backends.Raylib;
 
@@ -19,22 +20,10 @@ internal static class PngWriter
         {
             Directory.CreateDirectory(dir);
         }
-        var temp = $"{full}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                Encode(stream, rgba, width, height);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
+        // A span cannot be captured by the fill, so the pixels are encoded first.
+        using var encoded = new MemoryStream();
+        Encode(encoded, rgba, width, height);
+        AtomicFile.Write(full, encoded.GetBuffer().AsSpan(0, (int)encoded.Length));
     }
 
     /// <summary>Rows top first, four bytes a pixel.</summary>

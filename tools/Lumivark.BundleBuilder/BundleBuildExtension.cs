@@ -1,4 +1,5 @@
 using Lumivark.Engine.Bundles;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.BundleBuilder;
 
@@ -56,11 +57,7 @@ public sealed class BuildContext
         PathRules.Check(relativePath, relativePath);
         var path = Path.Combine(folder, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-#pragma warning disable RS0030 // The tool's own write-then-move; it does not carry the framework's FileUtils.
-        File.WriteAllBytes(temp, bytes);
-#pragma warning restore RS0030
-        File.Move(temp, path, true);
+        AtomicFile.Write(path, bytes);
         return path;
     }
 }

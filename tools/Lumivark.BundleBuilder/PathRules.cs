@@ -1,40 +1,22 @@
+using Lumivark.Engine.Platform;
+
 namespace Lumivark.BundleBuilder;
 
 /// <summary>Relative names the builder accepts: no root, no "..", no backslash, no NUL, no empty segment.</summary>
 public static class PathRules
 {
     /// <summary>Null when the relative path is acceptable, else the reason.</summary>
-    public static string? Problem(string? path)
+    public static string? Problem(string? path) => SafeName.CheckRelativePath(path) switch
     {
-        if (string.IsNullOrEmpty(path))
-        {
-            return "is empty";
-        }
-        if (path.Contains('\0', StringComparison.Ordinal))
-        {
-            return "holds a NUL character";
-        }
-        if (path.Contains('\\', StringComparison.Ordinal))
-        {
-            return "holds a backslash; use \"/\"";
-        }
-        if (path[0] == '/' || Path.IsPathRooted(path) || path.Contains(':', StringComparison.Ordinal))
-        {
-            return "is a rooted path";
-        }
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment == "..")
-            {
-                return "holds a \"..\" segment";
-            }
-            if (segment.Length == 0 || segment == ".")
-            {
-                return "holds an empty or \".\" segment";
-            }
-        }
-        return null;
-    }
+        NameProblem.None => null,
+        NameProblem.Empty => "is empty",
+        NameProblem.Nul => "holds a NUL character",
+        NameProblem.Backslash => "holds a backslash; use \"/\"",
+        NameProblem.Rooted => "is a rooted path",
+        NameProblem.ParentSegment => "holds a \"..\" segment",
+        NameProblem.EmptySegment => "holds an empty or \".\" segment",
+        var other => "is refused: " + SafeName.Describe(other),
+    };
 
     public static void Check(string? path, string label)
     {

@@ -206,20 +206,8 @@ public sealed class HotUpdateServer : IAsyncDisposable
     }
 
     /// <summary>The file under the root, or null when the path leaves it or is not a plain relative path.</summary>
-    private string? ResolveUnderRoot(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains('\0') || Path.IsPathRooted(path))
-        {
-            return null;
-        }
-        var segments = path.Split('/');
-        if (segments.Any(s => s.Length == 0 || s == "." || s == ".."))
-        {
-            return null;
-        }
-        var full = Path.GetFullPath(Path.Combine(m_root, path));
-        return full.StartsWith(m_root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
+    private string? ResolveUnderRoot(string? path) =>
+        Lumivark.Engine.Platform.SafeName.TryJoinUnder(m_root, path, out var full, out _) ? full : null;
 
     private async Task Upload(HttpContext context)
     {

@@ -143,7 +143,7 @@ public class HTTPTool
                     var path = m_job.files[i];
                     stream.Write(boundaryLine);
                     stream.Write(m_job.encoding.GetBytes(FileHeader(path)));
-                    using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    using var file = File.OpenRead(path);
                     var left = m_fileLengths?[i] ?? long.MaxValue;
                     int n;
                     while (left > 0 && (n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, left))) > 0)

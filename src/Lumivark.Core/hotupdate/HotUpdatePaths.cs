@@ -1,14 +1,16 @@
+using Lumivark.Engine.Platform;
+
 namespace Lumivark.Core;
 
 /// <summary>
 /// Which names from a server manifest or a record may become files of the hot-update root: relative "/"-separated
-/// segments of letters, digits, ".", "_" and "-", no empty, "." or ".." segment, not a reserved file of the root,
-/// and the full path under the root.
+/// segments of letters, digits, ".", "_" and "-", no empty, "." or ".." segment, not a reserved file of the root nor
+/// one as its first folder, and the full path (links resolved) under the root.
 /// </summary>
 public static class HotUpdatePaths
 {
     /// <summary>Suffix of the temporary files written before a move into place.</summary>
-    public const string TempSuffix = ".tmp";
+    public const string TempSuffix = AtomicFile.TemporarySuffix;
 
     [Lumivark.Engine.KeptAcrossRuns("fixed file names of the root")]
     private static readonly string[] s_reserved =
@@ -26,21 +28,17 @@ public static class HotUpdatePaths
         {
             return false;
         }
-        foreach (var segment in name.Split('/'))
+        foreach (var c in name)
         {
-            if (segment.Length == 0 || segment == "." || segment == "..")
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '.' || c == '_' || c == '-' || c == '/'))
             {
                 return false;
             }
-            foreach (var c in segment)
-            {
-                if (!(char.IsAsciiLetterOrDigit(c) || c == '.' || c == '_' || c == '-'))
-                {
-                    return false;
-                }
-            }
         }
-        if (s_reserved.Any(r => string.Equals(r, name, StringComparison.OrdinalIgnoreCase))
+        // A reserved name as the first folder would put a folder where the fixed file must go.
+        var slash = name.IndexOf('/');
+        var first = slash < 0 ? name : name[..slash];
+        if (s_reserved.Any(r => string.Equals(r, name, StringComparison.OrdinalIgnoreCase) || string.Equals(r, first, StringComparison.OrdinalIgnoreCase))
             || name.EndsWith(TempSuffix, StringComparison.OrdinalIgnoreCase))
         {
             return false;
@@ -52,19 +50,7 @@ public static class HotUpdatePaths
     public static bool IsRecordName(string? name) =>
         name == UpdateResourcesUtils.c_versionFileName || name == UpdateResourcesUtils.c_ManifestFileName || IsBundleName(name);
 
-    /// <summary>The full path of a name below the root, or null when it would leave the root.</summary>
-    public static string? FullPath(string name)
-    {
-        var root = Path.GetFullPath(PathTool.GetHotupdateAssetsBundlePersistentPath());
-        if (!root.EndsWith(Path.DirectorySeparatorChar))
-        {
-            root += Path.DirectorySeparatorChar;
-        }
-        if (Path.IsPathRooted(name))
-        {
-            return null;
-        }
-        var full = Path.GetFullPath(Path.Combine(root, name));
-        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length ? full : null;
-    }
+    /// <summary>The full path of a name below the root, or null when it breaks the relative-path rule or would leave the root.</summary>
+    public static string? FullPath(string name) =>
+        SafeName.TryJoinUnder(PathTool.GetHotupdateAssetsBundlePersistentPath(), name, out var full, out _) ? full : null;
 }

@@ -62,27 +62,15 @@ public static class RecordHotUpdateDatasUtils
             return false;
         }
         var path = GetFilePath();
-        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + HotUpadteDatasFileName + "." + Guid.NewGuid().ToString("N") + HotUpdatePaths.TempSuffix);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(new System.Text.UTF8Encoding(false).GetBytes(json));
-            }
-            File.Move(temp, path, true);
+            AtomicFile.Write(path, new System.Text.UTF8Encoding(false).GetBytes(json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("HotUpadteDatas written fail: " + path + "  ---:" + e);
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-            }
             return false;
         }
     }

@@ -103,45 +103,17 @@ public class AssetsManifestController
         var root = updateAssetsPathsList.Contains(name)
             ? PathTool.GetHotupdateAssetsBundlePersistentPath()
             : PathTool.GetAbsolutePath(ResLoadLocation.Streaming, "");
-        var result = root + name;
-        var rootFull = Path.GetFullPath(root);
-        if (!Path.GetFullPath(result).StartsWith(rootFull, StringComparison.Ordinal))
+        if (!SafeName.TryJoinUnder(root, name, allowEmptySegments: true, out _, out _))
         {
             problem = $"bundle path \"{path}\" leaves its folder";
             return false;
         }
-        full = result;
+        full = root + name;
         return true;
     }
 
     /// <summary>Why a name from a manifest cannot be a bundle path below a root; empty when it can.</summary>
-    internal static string BundleNameProblem(string path)
-    {
-        if (path.Length == 0)
-        {
-            return "it is empty";
-        }
-        if (path.Contains('\0', StringComparison.Ordinal))
-        {
-            return "it holds a NUL character";
-        }
-        if (path.Contains('\\', StringComparison.Ordinal))
-        {
-            return "it holds a backslash";
-        }
-        if (path[0] == '/' || Path.IsPathRooted(path) || path.Contains(':', StringComparison.Ordinal))
-        {
-            return "it is rooted";
-        }
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment == "..")
-            {
-                return "it holds a \"..\" segment";
-            }
-        }
-        return "";
-    }
+    internal static string BundleNameProblem(string path) => SafeName.Describe(SafeName.CheckRelativePath(path, allowEmptySegments: true));
 
     private string GetNameLower(string name)
     {

@@ -49,7 +49,7 @@ public static partial class MemoryInfo
         {
             return false;
         }
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = File.OpenRead(path);
         using var reader = new StreamReader(stream);
         var m = minf;
         string? raw;

@@ -1,3 +1,5 @@
+using Lumivark.Engine.Platform;
+
 namespace Lumivark.Core;
 
 /// <summary>
@@ -6,15 +8,6 @@ namespace Lumivark.Core;
 /// </summary>
 internal static class StoredName
 {
-    private const string c_refused = "/\\\0";
-
-    /// <summary>False for null, empty, rooted, a separator, NUL or "..".</summary>
-    public static bool IsPlain(string? name)
-    {
-        return !string.IsNullOrEmpty(name)
-            && name.AsSpan().IndexOfAny(c_refused) < 0
-            && !name.Contains("..", StringComparison.Ordinal)
-            && !Path.IsPathRooted(name)
-            && (!OperatingSystem.IsWindows() || name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0);
-    }
+    /// <summary>False for null, empty, rooted, a separator, NUL, "." or "..".</summary>
+    public static bool IsPlain(string? name) => SafeName.IsPlainName(name);
 }

@@ -167,11 +167,13 @@ public static class BuiltInResources
 
     private static string? Resolve(string path)
     {
-        if (path == null || Path.IsPathRooted(path) || path.Split('/', '\\').Any(p => p == ".."))
+        // The empty path is the folder itself (LoadAll lists it whole); empty and "." segments stay
+        // inside the folder, so resource paths may keep them.
+        if (path == "")
         {
-            return null;
+            return Folders.Resources;
         }
-        return Path.Combine(Folders.Resources, path);
+        return SafeName.TryJoinUnder(Folders.Resources, path, allowEmptySegments: true, out var full, out _) ? full : null;
     }
 
     private static string? FindFile(string path, Type type)

@@ -223,7 +223,7 @@ public static class Scenes
 
     private static string ScenePath(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+        if (!SafeName.IsPlainName(name))
         {
             throw new ArgumentException($"bad scene name \"{name}\"", nameof(name));
         }

@@ -130,7 +130,6 @@ public static class Preferences
     private static void Save(Dictionary<string, string> values)
     {
         var path = FilePath;
-        string? tmp = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -139,31 +138,11 @@ public static class Preferences
             {
                 sb.Append(Escape(k)).Append('\t').Append(Escape(val)).Append('\n');
             }
-            // A temporary name of its own, so two processes saving at once never write into one file.
-            tmp = $"{path}.{Guid.NewGuid():N}.tmp";
-#pragma warning disable RS0030 // The engine's own write-then-move; FileUtils lives in the framework above it.
-            File.WriteAllText(tmp, sb.ToString(), new UTF8Encoding(false));
-#pragma warning restore RS0030
-            File.Move(tmp, path, true);
-            tmp = null;
+            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(sb.ToString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("preferences could not be written: " + e.Message);
-        }
-        finally
-        {
-            if (tmp != null)
-            {
-                try
-                {
-                    File.Delete(tmp);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Left behind; the saved file itself is untouched.
-                }
-            }
         }
     }
 

@@ -134,4 +134,17 @@ public class UpdateResourcesUtilsTests : HotUpdateFixture
     {
         Assert.Equal(allowed, HotUpdatePaths.IsBundleName(name));
     }
+
+    [Theory]
+    [InlineData("HotUpadteDatas.txt/x.ab")]
+    [InlineData("Version/x.ab")]
+    [InlineData("version/x.ab")]
+    [InlineData("StreamingAssets/x.ab")]
+    [InlineData("AppVerson/x.ab")]
+    public void A_reserved_name_as_the_first_folder_is_refused(string name)
+    {
+        Assert.False(HotUpdatePaths.IsBundleName(name));
+        Assert.False(HotUpdatePaths.IsRecordName(name));
+        Assert.True(HotUpdatePaths.IsBundleName("ui/" + name));
+    }
 }

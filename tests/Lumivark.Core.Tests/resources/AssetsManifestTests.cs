@@ -82,6 +82,23 @@ public class AssetsManifestTests : ResourceFixture
         Assert.Throws<KeyNotFoundException>(() => none.GetLoadPath("old"));
     }
 
+    [Fact]
+    public void A_colon_after_the_first_character_does_not_root_a_bundle_path()
+    {
+        WriteBundleManifest(Folders.StreamingAssets, "hero\tui:hero\nbad\tC:hero\n");
+        var controller = new AssetsManifestController(AssetsLoadType.AssetBundle, null);
+
+        // On Windows the ':' would name a data stream of the file "ui", so it stays refused there.
+        Assert.Equal(!OperatingSystem.IsWindows(), controller.TryGetBundlePath("ui:hero", out var full, out _));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(Streaming + "ui:hero.ab", full);
+            Assert.Equal(Streaming + "ui:hero.ab", controller.GetLoadPath("hero"));
+        }
+        Assert.False(controller.TryGetBundlePath("C:hero", out _, out var problem));
+        Assert.Equal("bundle path \"C:hero\" is not allowed: it is rooted", problem);
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("ui/../../outside")]

@@ -47,4 +47,17 @@ public class BuiltInResourcesTests : EngineFixture
         Assert.True(request.IsDone);
         Assert.Equal("A", ((TextAsset)request.Asset!).Text);
     }
+
+    [Fact]
+    public void A_link_out_of_the_folder_gives_nothing_and_the_empty_folder_path_lists_everything()
+    {
+        Write("Tables/a.txt", "A");
+        var outside = Directory.CreateDirectory(Path.Combine(Root, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+        Directory.CreateSymbolicLink(Path.Combine(Folders.Resources, "linked"), outside);
+
+        Assert.Null(BuiltInResources.Load<TextAsset>("linked/secret"));
+        Assert.Equal("A", BuiltInResources.Load<TextAsset>("Tables//a")!.Text);
+        Assert.Equal(new[] { "A" }, BuiltInResources.LoadAll<TextAsset>("").Select(t => t.Text));
+    }
 }

@@ -115,7 +115,7 @@ public class FileTool
     {
         if (File.Exists(path))
         {
-            File.Move(path, newName);
+            AtomicFile.Rename(path, newName);
         }
     }
 
@@ -137,7 +137,7 @@ public class FileTool
 
     public static Encoding GetEncodingType(string FILE_NAME)
     {
-        var fs = new FileStream(FILE_NAME, FileMode.Open, FileAccess.Read);
+        var fs = File.OpenRead(FILE_NAME);
         return GetEncodingType(fs);
     }
 

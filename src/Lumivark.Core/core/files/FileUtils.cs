@@ -202,58 +202,14 @@ public class FileUtils
         s_onRead = null;
     }
 
-    /// <summary>Writes bytes to a sibling temporary file and moves it over the target in one step.</summary>
-    internal static void WriteReplacing(string path, ReadOnlySpan<byte> data)
-    {
-        RemoveStaleTemps(path);
-        var temp = TempSibling(path);
-        try
-        {
-            // Held open until it is in place, so another write's clean-up sees it is not stale.
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete))
-            {
-                fs.Write(data);
-                fs.Flush(true);
-                s_beforeReplace?.Invoke(temp);
-                File.Move(temp, path, true);
-            }
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    /// <summary>Writes bytes to a sibling temporary file, forced to the disk, and moves it over the target in one step.</summary>
+    internal static void WriteReplacing(string path, ReadOnlySpan<byte> data) => AtomicFile.Write(path, data, flush: true, s_beforeReplace);
 
     /// <summary>
     /// Copies through a sibling temporary file, so a failed copy never leaves a torn target. An
     /// existing target without overwrite raises the platform's error and stays as it was.
     /// </summary>
-    internal static void CopyReplacing(string source, string target, bool overwrite)
-    {
-        if (!overwrite && File.Exists(target))
-        {
-            // Let the platform raise its own "file exists" error.
-            File.Copy(source, target, false);
-            return;
-        }
-        RemoveStaleTemps(target);
-        var temp = TempSibling(target);
-        try
-        {
-            File.Copy(source, temp, false);
-            using (new FileStream(temp, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete))
-            {
-                s_beforeReplace?.Invoke(temp);
-                File.Move(temp, target, overwrite);
-            }
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    internal static void CopyReplacing(string source, string target, bool overwrite) => AtomicFile.Copy(source, target, overwrite, s_beforeReplace);
 
     internal static bool IsSamePath(string a, string b)
     {
@@ -267,8 +223,8 @@ public class FileUtils
     internal static void RefuseCopyIntoItself(string sourceFolder, string targetFolder)
     {
         // Links are resolved, so a target reached through a link into the source is refused too.
-        var source = WithLinksResolved(FullPathOf(sourceFolder), 0) + Path.DirectorySeparatorChar;
-        var target = WithLinksResolved(FullPathOf(targetFolder), 0) + Path.DirectorySeparatorChar;
+        var source = SafeName.RealPath(sourceFolder) + Path.DirectorySeparatorChar;
+        var target = SafeName.RealPath(targetFolder) + Path.DirectorySeparatorChar;
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? StringComparison.OrdinalIgnoreCase
             : StringComparison.Ordinal;
@@ -283,116 +239,5 @@ public class FileUtils
         return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
     }
 
-    /// <summary>The full path with every symbolic link along it replaced by what it points to; parts that do not exist yet are kept.</summary>
-    private static string WithLinksResolved(string fullPath, int depth)
-    {
-        // A chain longer than the system's own limit is a loop; the path is taken as written.
-        if (depth > 40)
-        {
-            return fullPath;
-        }
-        var root = Path.GetPathRoot(fullPath) ?? "";
-        var current = root;
-        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
-        {
-            if (part.Length == 0)
-            {
-                continue;
-            }
-            var next = Path.Join(current, part);
-            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
-            if (info.Exists && info.LinkTarget != null)
-            {
-                try
-                {
-                    var final = info.ResolveLinkTarget(returnFinalTarget: true);
-                    if (final != null)
-                    {
-                        next = WithLinksResolved(Path.TrimEndingDirectorySeparator(final.FullName), depth + 1);
-                    }
-                }
-                catch (IOException)
-                {
-                    // A link loop or a dangling link: the path is taken as written.
-                }
-            }
-            current = next;
-        }
-        return Path.TrimEndingDirectorySeparator(current);
-    }
-
-    internal static string TempSibling(string path)
-    {
-        var folder = Path.GetDirectoryName(path) ?? "";
-        var name = TempPrefix(path) + Guid.NewGuid().ToString("N") + ".tmp";
-        return folder.Length == 0 ? name : Path.Combine(folder, name);
-    }
-
-    private static string TempPrefix(string path)
-    {
-        // The target's name is cut short so that a long (but legal) name still leaves room.
-        var own = Path.GetFileName(path);
-        if (own.Length > 64)
-        {
-            own = own.Substring(0, 64);
-        }
-        return "." + own + ".";
-    }
-
-    /// <summary>
-    /// Deletes the temporary files that writes of this target left when the process died before
-    /// they were moved into place. One still open belongs to a write in progress and is kept.
-    /// </summary>
-    private static void RemoveStaleTemps(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
-        var prefix = TempPrefix(path);
-        string[] candidates;
-        try
-        {
-            if (!Directory.Exists(folder))
-            {
-                return;
-            }
-            candidates = Directory.GetFiles(folder, prefix + "*.tmp");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        foreach (var candidate in candidates)
-        {
-            var guid = Path.GetFileName(candidate).AsSpan(prefix.Length);
-            if (guid.Length != 36 || !Guid.TryParseExact(guid[..32], "N", out _))
-            {
-                continue;
-            }
-            try
-            {
-                // Opening it alone proves no write holds it; it goes when this handle closes.
-                using var stale = new FileStream(candidate, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // In use by a write in progress, or not ours to delete.
-            }
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    internal static string TempSibling(string path) => AtomicFile.TemporaryFor(path);
 }

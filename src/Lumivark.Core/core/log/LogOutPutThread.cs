@@ -173,10 +173,7 @@ public class LogOutPutThread
     /// <summary>The path of a log file by its bare name; names that could leave the log folder are refused.</summary>
     public static string GetPath(string logName)
     {
-        if (string.IsNullOrEmpty(logName)
-            || logName.IndexOfAny(['/', '\\']) >= 0
-            || logName.Contains("..", StringComparison.Ordinal)
-            || Path.IsPathRooted(logName))
+        if (!SafeName.IsPlainName(logName))
         {
             var text = "LogOutPutThread invalid log name:" + logName;
             EngineLog.Error(text);
@@ -249,7 +246,7 @@ public class LogOutPutThread
             var path = PathTool.GetRelativelyPath(folder, name, expandName);
             try
             {
-                return (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), path);
+                return (AtomicFile.CreateNew(path), path);
             }
             catch (IOException) when (n < c_maxNameSuffix && File.Exists(path))
             {
