@@ -189,7 +189,7 @@ public class FileUtils
     }
 
     /// <summary>The file's digest in the per-byte hexadecimal form; "" when the file is missing.</summary>
-    public static string GetFileMD5(string filePath) => MD5Utils.GetFileMD5(filePath, static m => Console.WriteLine(m));
+    public static string GetFileMD5(string filePath) => FileDigest.OfFile(filePath, static m => Console.WriteLine(m));
 
     /// <summary>Back to the first state; for tests.</summary>
     internal static void Reset() => s_beforeReplace = null;
