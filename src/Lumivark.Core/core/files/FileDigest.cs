@@ -32,7 +32,8 @@ internal static class FileDigest
     /// </summary>
     public static string OfFile(string filePath, Action<string> reportVanished)
     {
-        if (!File.Exists(filePath))
+        // A folder is not a missing file: reading it raises, and that error is the caller's to see.
+        if (!File.Exists(filePath) && !Directory.Exists(filePath))
         {
             return "";
         }

@@ -188,7 +188,7 @@ public class FileUtils
         return texture;
     }
 
-    /// <summary>The file's digest in the per-byte hexadecimal form; "" when the file is missing.</summary>
+    /// <summary>The file's digest in the per-byte hexadecimal form; "" when the file is missing, an error for a folder.</summary>
     public static string GetFileMD5(string filePath) => FileDigest.OfFile(filePath, static m => Console.WriteLine(m));
 
     /// <summary>Back to the first state; for tests.</summary>
