@@ -52,6 +52,7 @@ public class HotUpdateModuleAdapter : CoreModuleBase
     {
         isFinishRun = false;
         isRunOnce = false;
+        SystemInfoManager.UseHotUpdateVersion(HotUpdateManager.GetHotUpdateVersion);
         if (!ApplicationManager.UseAssetsBundle)
         {
             yield break;

@@ -1,71 +1,43 @@
-using System.Text;
-using System.Text.RegularExpressions;
-
 namespace Lumivark.Core;
 
 /// <summary>
-/// The boot configuration's key-file entries: handing them to <see cref="Keychain"/> at boot, and
-/// hiding their values wherever the configuration's text is logged.
+/// The boot configuration's key-file entries: the key store takes them from the configuration
+/// loaded last, and their values are hidden wherever the configuration's text is logged.
 /// </summary>
-internal static partial class KeychainSettings
+internal static class KeychainSettings
 {
-    public const string c_passwordKey = "keychainPassword";
-    public const string c_saltKey = "keychainSalt";
-    private const string c_mask = "******";
+    public const string c_passwordKey = ConfigSecretMask.c_passwordKey;
+    public const string c_saltKey = ConfigSecretMask.c_saltKey;
 
-    /// <summary>Hands the configuration's pair to the key store; a configuration without them leaves the store as it is.</summary>
-    public static void ApplyFrom(ApplicationConfig config)
+    /// <summary>
+    /// The pair of a configuration loaded since <paramref name="seen"/>, which becomes it; false when
+    /// there is none or it carries neither entry (a configuration without them leaves the store as it is).
+    /// </summary>
+    public static bool TakeLoaded(ref ApplicationConfig? seen, out string? password, out string? salt)
     {
-        if (!string.IsNullOrEmpty(config.keychainPassword) || !string.IsNullOrEmpty(config.keychainSalt))
+        var config = LoadedApplicationConfig.Latest;
+        password = null;
+        salt = null;
+        if (config == null || ReferenceEquals(config, seen))
         {
-            Keychain.Configure(config.keychainPassword, config.keychainSalt);
+            return false;
         }
+        seen = config;
+        if (string.IsNullOrEmpty(config.keychainPassword) && string.IsNullOrEmpty(config.keychainSalt))
+        {
+            return false;
+        }
+        password = config.keychainPassword;
+        salt = config.keychainSalt;
+        return true;
     }
+
+    /// <summary>The configuration loaded last in this run, the one <see cref="TakeLoaded"/> compares against.</summary>
+    public static ApplicationConfig? Loaded => LoadedApplicationConfig.Latest;
 
     /// <summary>
     /// The configuration's YAML text with the values of both entries replaced by a mask, continuation
     /// lines of a value spread over several lines included.
     /// </summary>
-    public static string? Mask(string? yaml)
-    {
-        if (string.IsNullOrEmpty(yaml) || (yaml.IndexOf(c_passwordKey, StringComparison.Ordinal) < 0 && yaml.IndexOf(c_saltKey, StringComparison.Ordinal) < 0))
-        {
-            return yaml;
-        }
-        var sb = new StringBuilder(yaml.Length);
-        var maskedIndent = -1;
-        foreach (var line in yaml.Split('\n'))
-        {
-            var content = line.TrimStart(' ', '\t');
-            var indent = line.Length - content.Length;
-            if (maskedIndent >= 0 && (content.TrimEnd('\r').Length == 0 || indent > maskedIndent))
-            {
-                // Still the masked value: a folded, literal or wrapped scalar goes on on deeper lines.
-                sb.Append(line.Length == 0 ? "" : line[..indent] + c_mask).Append('\n');
-                continue;
-            }
-            maskedIndent = -1;
-            var entry = BlockEntry().Match(content);
-            if (entry.Success)
-            {
-                maskedIndent = indent;
-                sb.Append(line[..indent]).Append(entry.Groups["key"].Value).Append(' ').Append(c_mask);
-                if (line.EndsWith('\r'))
-                {
-                    sb.Append('\r');
-                }
-                sb.Append('\n');
-                continue;
-            }
-            sb.Append(FlowEntry().Replace(line, m => m.Groups["key"].Value + c_mask)).Append('\n');
-        }
-        sb.Length--;
-        return sb.ToString();
-    }
-
-    [GeneratedRegex("""^(?<key>["']?keychain(?:Password|Salt)["']?[ \t]*:)(?:[ \t]|$)""")]
-    private static partial Regex BlockEntry();
-
-    [GeneratedRegex("""(?<key>["']?keychain(?:Password|Salt)["']?[ \t]*:[ \t]*)(?:"(?:[^"\\]|\\.)*"|'(?:[^']|'')*'|[^,}\]\r\n]*)""")]
-    private static partial Regex FlowEntry();
+    public static string? Mask(string? yaml) => ConfigSecretMask.Mask(yaml);
 }

@@ -24,6 +24,7 @@ public static class BuiltInResources
     static BuiltInResources()
     {
         StaticResets.Register(Reset);
+        EngineMemory.UseReleaseUnused(UnloadUnused);
         RegisterReader(".png", static (path, _) =>
         {
             var texture = new Texture(1, 1);

@@ -21,6 +21,7 @@ public static class Scenes
     static Scenes()
     {
         StaticResets.Register(Reset);
+        DeviceInfo.UseActiveScene(static () => (ActiveScene.Name, ActiveScene.BuildIndex));
     }
     private static readonly List<(string Name, bool Additive, AsyncOperation Op)> s_pending = new();
 

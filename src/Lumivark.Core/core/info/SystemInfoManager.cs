@@ -138,7 +138,7 @@ public static class SystemInfoManager
         return sb.ToString();
     }
 
-    /// <summary>Where the hot-update version comes from; the hot-update state installs its reader.</summary>
+    /// <summary>Where the hot-update version comes from; the hot-update module installs its reader at each boot.</summary>
     internal static void UseHotUpdateVersion(Func<string?> hotUpdateVersion)
     {
         s_hotUpdateVersion = hotUpdateVersion ?? throw new ArgumentNullException(nameof(hotUpdateVersion));
@@ -158,6 +158,6 @@ public static class SystemInfoManager
         return list;
     }
 
-    // The local hot-update version: "-.-" until a version bundle is read.
-    private static string? NoHotUpdateVersion() => HotUpdateManager.GetHotUpdateVersion();
+    // "-.-" until the hot-update module installs its reader of the local version.
+    private static string? NoHotUpdateVersion() => null;
 }
