@@ -80,7 +80,7 @@ public class SceneObjectPoolBenchmarks
     {
         m_driver.Quit();
         StaticResets.ResetAll();
-        EngineState.ResetAll();
+        StaticResets.ResetAll();
         Directory.Delete(m_root, true);
     }
 

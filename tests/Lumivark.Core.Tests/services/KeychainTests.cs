@@ -17,7 +17,7 @@ public sealed class KeychainTests : IDisposable
     public KeychainTests()
     {
         StaticResets.ResetAll();
-        EngineState.ResetAll();
+        StaticResets.ResetAll();
         m_root = Directory.CreateTempSubdirectory("lumivark-keychain-").FullName;
         Folders.UseRoot(m_root);
         Directory.CreateDirectory(Folders.PersistentData);
@@ -29,7 +29,7 @@ public sealed class KeychainTests : IDisposable
     {
         m_logs.Dispose();
         StaticResets.ResetAll();
-        EngineState.ResetAll();
+        StaticResets.ResetAll();
         Directory.Delete(m_root, true);
     }
 

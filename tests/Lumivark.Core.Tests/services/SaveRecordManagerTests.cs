@@ -10,7 +10,7 @@ public abstract class RecordFixture : IDisposable
     protected RecordFixture()
     {
         StaticResets.ResetAll();
-        EngineState.ResetAll();
+        StaticResets.ResetAll();
         Root = Directory.CreateTempSubdirectory("lumivark-records-").FullName;
         Folders.UseRoot(Root);
         Logs = new LogCapture();
@@ -38,7 +38,7 @@ public abstract class RecordFixture : IDisposable
         Logs.Dispose();
         FileUtils.Reset();
         StaticResets.ResetAll();
-        EngineState.ResetAll();
+        StaticResets.ResetAll();
         try
         {
             Directory.Delete(Root, true);
