@@ -52,7 +52,6 @@ public class HotUpdateModuleAdapter : CoreModuleBase
     {
         isFinishRun = false;
         isRunOnce = false;
-        SystemInfoManager.UseHotUpdateVersion(HotUpdateManager.GetHotUpdateVersion);
         if (!ApplicationManager.UseAssetsBundle)
         {
             yield break;
