@@ -128,11 +128,8 @@ public static class StaticStateSweep
         }
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
-        for (var at = 0; at < il.Length;)
+        foreach (var (op, operand) in IlReader.Instructions(il))
         {
-            var op = ReadOpCode(il, ref at);
-            var operand = at;
-            at += OperandSize(op, il, at);
             if (op.OperandType == OperandType.InlineField && (op == OpCodes.Stsfld || op == OpCodes.Ldsflda || op == OpCodes.Ldsfld))
             {
                 var field = method.Module.ResolveField(BitConverter.ToInt32(il, operand), typeArgs, methodArgs);
@@ -159,40 +156,4 @@ public static class StaticStateSweep
             }
         }
     }
-
-    private static readonly OpCode[] s_oneByte = new OpCode[0x100];
-    private static readonly OpCode[] s_twoByte = new OpCode[0x100];
-
-    static StaticStateSweep()
-    {
-        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
-        {
-            var op = (OpCode)f.GetValue(null)!;
-            var value = (ushort)op.Value;
-            if (value < 0x100)
-            {
-                s_oneByte[value] = op;
-            }
-            else if ((value & 0xff00) == 0xfe00)
-            {
-                s_twoByte[value & 0xff] = op;
-            }
-        }
-    }
-
-    private static OpCode ReadOpCode(byte[] il, ref int at)
-    {
-        var b = il[at++];
-        return b == 0xfe ? s_twoByte[il[at++]] : s_oneByte[b];
-    }
-
-    private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
-    {
-        OperandType.InlineNone => 0,
-        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-        OperandType.InlineVar => 2,
-        OperandType.InlineI8 or OperandType.InlineR => 8,
-        OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, at),
-        _ => 4,
-    };
 }
