@@ -141,7 +141,7 @@ public class HotUpdateBenchmarks
         m_server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_client.Dispose();
         StaticResets.ResetAll();
-        EngineState.ResetAll();
+        StaticResets.ResetAll();
         Directory.Delete(m_root, true);
     }
 }

@@ -80,7 +80,6 @@ public class SceneObjectPoolBenchmarks
     {
         m_driver.Quit();
         StaticResets.ResetAll();
-        EngineState.ResetAll();
         Directory.Delete(m_root, true);
     }
 
@@ -165,7 +164,6 @@ public class SceneObjectPoolCleanBenchmarks
     {
         m_driver.Quit();
         StaticResets.ResetAll();
-        EngineState.ResetAll();
         Directory.Delete(m_root, true);
     }
 

@@ -45,12 +45,3 @@ public abstract class CoreFixture : HostFixture
     }
 
 }
-
-/// <summary>Returns every static state of the engine and the framework to its first state.</summary>
-public static class CoreStatics
-{
-    public static void ResetAll()
-    {
-        StaticResets.ResetAll();
-    }
-}

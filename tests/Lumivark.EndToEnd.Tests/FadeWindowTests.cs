@@ -40,7 +40,7 @@ public sealed class FadeWindowTests : IDisposable
     public void Dispose()
     {
         ApplicationStatusManager.Dispose();
-        EngineState.ResetAll();
+        StaticResets.ResetAll();
         RaylibBackend.ResetSettings();
         Directory.Delete(m_root, true);
     }

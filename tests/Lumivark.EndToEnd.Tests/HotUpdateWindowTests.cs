@@ -48,7 +48,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         CameraFade.Reset();
         BehaviourManager.Reset();
         StaticResets.ResetAll();
-        EngineState.ResetAll();
+        StaticResets.ResetAll();
     }
 
     private void Build(string output, int small, string text, ECDsa key)

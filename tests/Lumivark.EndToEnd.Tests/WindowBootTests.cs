@@ -16,7 +16,7 @@ public sealed class WindowBootTests : IDisposable
 
     public void Dispose()
     {
-        Lumivark.Engine.EngineState.ResetAll();
+        Lumivark.Engine.StaticResets.ResetAll();
         Directory.Delete(m_root, true);
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using Lumivark.Engine;
 
@@ -8,9 +9,15 @@ namespace Lumivark.Testing;
 public static class StaticStateSweep
 {
     /// <summary>
-    /// Each field of these types that can change and has neither a reset registered by its own type
-    /// (after the type's class constructor ran) nor <see cref="KeptAcrossRunsAttribute"/>, as "Type.field".
+    /// Each field of these types that can change, has no <see cref="KeptAcrossRunsAttribute"/>, and is
+    /// not written by a reset its own type registered (after the type's class constructor ran), as
+    /// "Type.field" with the reason.
     /// </summary>
+    /// <remarks>
+    /// "Written" is read from the reset's code and every method of the same assembly it calls: a
+    /// store to the field or to its address, or, for a field holding a changeable object, a load of
+    /// it (the reset empties or renews the object in place, as <c>s_list.Clear()</c> does).
+    /// </remarks>
     public static List<string> Unreset(IEnumerable<Type> types)
     {
         var missing = new List<string>();
@@ -26,11 +33,20 @@ public static class StaticStateSweep
                 continue;
             }
             RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-            if (StaticResets.Registered.Any(r => DeclaredBy(r, type)))
+            var resets = StaticResets.Registered.Where(r => DeclaredBy(r, type)).ToList();
+            if (resets.Count == 0)
             {
+                missing.AddRange(fields.Select(f => Name(type) + "." + f.Name + ": its type registers no reset"));
                 continue;
             }
-            missing.AddRange(fields.Select(f => Name(type) + "." + f.Name));
+            var touched = new HashSet<(Module, int)>();
+            var visited = new HashSet<MethodBase>();
+            foreach (var reset in resets)
+            {
+                Touches(reset.Method, type.Assembly, touched, visited);
+            }
+            missing.AddRange(fields.Where(f => !touched.Contains((f.Module, f.MetadataToken)))
+                .Select(f => Name(type) + "." + f.Name + ": no reset of its type writes it"));
         }
         return missing;
     }
@@ -87,10 +103,57 @@ public static class StaticStateSweep
     private static bool IsImmutable(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(object) || t == typeof(Type) || t == typeof(decimal)
         || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(Guid) || t == typeof(Lock)
-        || typeof(Delegate).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t)
-        || t == typeof(System.Text.Encoding) || t == typeof(System.Globalization.CultureInfo)
-        || (t.IsValueType && t.IsDefined(typeof(IsReadOnlyAttribute), false) && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => IsImmutable(f.FieldType)))
+        || typeof(Delegate).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t)
+        || typeof(System.Text.Encoding).IsAssignableFrom(t) || t == typeof(System.Globalization.CultureInfo)
+        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(System.Buffers.SearchValues<>))
+        // A read-only field holds its own copy of a value: nothing reaches in unless the value holds a changeable object.
+        || (t.IsValueType && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => IsImmutable(f.FieldType)))
         || (t.IsGenericType && t.Namespace is "System.Collections.Frozen" or "System.Collections.Immutable");
 
     private static string Name(Type type) => type.FullName ?? type.Name;
+
+    // The fields a method and the methods of the same assembly it calls store to, take the address
+    // of, or (for changeable objects) load. A field is named by module and token, which a closed
+    // generic type's field shares with its definition.
+    private static void Touches(MethodBase method, Assembly assembly, HashSet<(Module, int)> touched, HashSet<MethodBase> visited)
+    {
+        if (!visited.Add(method) || method.Module.Assembly != assembly)
+        {
+            return;
+        }
+        var il = method.GetMethodBody()?.GetILAsByteArray();
+        if (il == null)
+        {
+            return;
+        }
+        var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+        var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        foreach (var (op, operand) in IlReader.Instructions(il))
+        {
+            if (op.OperandType == OperandType.InlineField && (op == OpCodes.Stsfld || op == OpCodes.Ldsflda || op == OpCodes.Ldsfld))
+            {
+                var field = method.Module.ResolveField(BitConverter.ToInt32(il, operand), typeArgs, methodArgs);
+                if (field != null && (op != OpCodes.Ldsfld || !IsImmutable(field.FieldType)))
+                {
+                    touched.Add((field.Module, field.MetadataToken));
+                }
+            }
+            else if (op.OperandType == OperandType.InlineMethod)
+            {
+                MethodBase? callee;
+                try
+                {
+                    callee = method.Module.ResolveMethod(BitConverter.ToInt32(il, operand), typeArgs, methodArgs);
+                }
+                catch (ArgumentException)
+                {
+                    continue;
+                }
+                if (callee != null)
+                {
+                    Touches(callee, assembly, touched, visited);
+                }
+            }
+        }
+    }
 }

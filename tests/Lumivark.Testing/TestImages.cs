@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Lumivark.Engine.Assets;
 
 namespace Lumivark.Testing;
 
@@ -48,21 +49,7 @@ public static class TestImages
         data.CopyTo(typed, 4);
         file.Write(typed);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Of(typed));
         file.Write(crc);
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 }

@@ -476,6 +476,7 @@ public class HotUpdateManager
 
     internal static void Reset()
     {
+        s_runId++; // a continuation of the run being torn down finds itself stale
         s_versionConfig = null;
         downLoadServicePath = null;
         s_versionFileDownLoadPath = null;

@@ -27,6 +27,8 @@ public static class Keychain
     private static string? s_salt;
     private static CryptoTool? s_cryptoInstance;
     private static Exception? s_setupError;
+    // The loaded boot configuration whose pair was taken (or passed over by Configure).
+    private static ApplicationConfig? s_configSeen;
 
     static Keychain()
     {
@@ -41,11 +43,18 @@ public static class Keychain
     {
         lock (s_setupLock)
         {
-            s_password = password;
-            s_salt = salt;
-            s_cryptoInstance = null;
-            s_setupError = null;
+            // A pair set here outranks the configuration loaded before it, as a later load outranks this.
+            s_configSeen = KeychainSettings.Loaded;
+            Use(password, salt);
         }
+    }
+
+    private static void Use(string? password, string? salt)
+    {
+        s_password = password;
+        s_salt = salt;
+        s_cryptoInstance = null;
+        s_setupError = null;
     }
 
     /// <summary>The stored text, or "" when the key has no file or the file cannot be read (then logged).</summary>
@@ -128,6 +137,10 @@ public static class Keychain
     {
         lock (s_setupLock)
         {
+            if (KeychainSettings.TakeLoaded(ref s_configSeen, out var password, out var salt))
+            {
+                Use(password, salt);
+            }
             if (s_cryptoInstance != null)
             {
                 return s_cryptoInstance;

@@ -1,22 +1,39 @@
 namespace Lumivark.Core;
 
 /// <summary>
-/// The boot configuration's key-file entries: handing them to <see cref="Keychain"/> at boot, and
-/// hiding their values wherever the configuration's text is logged.
+/// The boot configuration's key-file entries: the key store takes them from the configuration
+/// loaded last, and their values are hidden wherever the configuration's text is logged.
 /// </summary>
 internal static class KeychainSettings
 {
-    public const string c_passwordKey = "keychainPassword";
-    public const string c_saltKey = "keychainSalt";
+    public const string c_passwordKey = ConfigSecrets.c_passwordKey;
+    public const string c_saltKey = ConfigSecrets.c_saltKey;
 
-    /// <summary>Hands the configuration's pair to the key store; a configuration without them leaves the store as it is.</summary>
-    public static void ApplyFrom(ApplicationConfig config)
+    /// <summary>
+    /// The pair of a configuration loaded since <paramref name="seen"/>, which becomes it; false when
+    /// there is none or it carries neither entry (a configuration without them leaves the store as it is).
+    /// </summary>
+    public static bool TakeLoaded(ref ApplicationConfig? seen, out string? password, out string? salt)
     {
-        if (!string.IsNullOrEmpty(config.keychainPassword) || !string.IsNullOrEmpty(config.keychainSalt))
+        var config = LoadedApplicationConfig.Latest;
+        password = null;
+        salt = null;
+        if (config == null || ReferenceEquals(config, seen))
         {
-            Keychain.Configure(config.keychainPassword, config.keychainSalt);
+            return false;
         }
+        seen = config;
+        if (string.IsNullOrEmpty(config.keychainPassword) && string.IsNullOrEmpty(config.keychainSalt))
+        {
+            return false;
+        }
+        password = config.keychainPassword;
+        salt = config.keychainSalt;
+        return true;
     }
+
+    /// <summary>The configuration loaded last in this run, the one <see cref="TakeLoaded"/> compares against.</summary>
+    public static ApplicationConfig? Loaded => LoadedApplicationConfig.Latest;
 
     /// <summary>
     /// The configuration's YAML text with the values of both entries replaced by a mask, found as the

@@ -25,17 +25,7 @@ public static class MD5Utils
     /// without separator (16 to 32 characters). Stored digests use this form, so it must not be
     /// "fixed" to zero-padded hex.
     /// </summary>
-    public static string GetMD5(byte[] data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        var digest = MD5.HashData(data);
-        var sb = new StringBuilder(32);
-        foreach (var b in digest)
-        {
-            sb.Append(b.ToString("x", CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
+    public static string GetMD5(byte[] data) => FileDigest.PerByteHex(data);
 
     /// <summary>The digest of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
     public static string GetMD5FromString(string value)
@@ -44,31 +34,12 @@ public static class MD5Utils
         return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(value)));
     }
 
-    /// <summary><see cref="GetMD5(byte[])"/> of the file's content; "" when the file does not exist.</summary>
-    public static string GetFileMD5(string filePath) => GetFileMD5(filePath, static m => EngineLog.Log(m));
-
     /// <summary>
-    /// The file digest with the caller's report for a file deleted between the check and the open;
-    /// other errors (no access, a folder path) reach the caller.
+    /// <see cref="GetMD5(byte[])"/> of the file's content; "" when the file does not exist. A file
+    /// deleted between the check and the open is logged and gives ""; other errors (no access, a
+    /// folder path) reach the caller.
     /// </summary>
-    internal static string GetFileMD5(string filePath, Action<string> reportVanished)
-    {
-        if (!File.Exists(filePath))
-        {
-            return "";
-        }
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(filePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            reportVanished(e.Message);
-            return "";
-        }
-        return GetMD5(bytes);
-    }
+    public static string GetFileMD5(string filePath) => FileDigest.OfFile(filePath, static m => EngineLog.Log(m));
 
     /// <summary><see cref="GetMD5(byte[])"/> of <see cref="Object2Bytes"/>; "" with an error log for null.</summary>
     public static string GetObjectMD5(object? obj)

@@ -24,6 +24,13 @@ public static class BuiltInResources
     static BuiltInResources()
     {
         StaticResets.Register(Reset);
+        EngineMemory.UseReleaseUnused(UnloadUnused);
+        RegisterOwnReaders();
+    }
+
+    // The engine's own readers; a run's registrations end with the run.
+    private static void RegisterOwnReaders()
+    {
         RegisterReader(".png", static (path, _) =>
         {
             var texture = new Texture(1, 1);
@@ -163,6 +170,8 @@ public static class BuiltInResources
         s_cache.Clear();
         s_inUse.Clear();
         PendingLoads.Clear();
+        s_readers.Clear();
+        RegisterOwnReaders();
     }
 
     private static string? Resolve(string path)

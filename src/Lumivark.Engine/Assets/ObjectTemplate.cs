@@ -2,6 +2,8 @@ using System.Globalization;
 using Lumivark.Engine.Objects;
 using Lumivark.Engine.Platform;
 using YamlDotNet.Serialization;
+using Entry = Lumivark.Engine.Objects.ObjectTreeYaml<object?>.Entry;
+using ComponentEntry = Lumivark.Engine.Objects.ObjectTreeYaml<object?>.ComponentEntry;
 
 namespace Lumivark.Engine.Assets;
 
@@ -32,20 +34,12 @@ public sealed class ObjectTemplate : Asset
     /// <summary>The detached object tree of a template's YAML text, for callers that keep the tree itself.</summary>
     public static SceneObject BuildTree(string text, string name)
     {
-        TemplateFile file;
-        try
-        {
-            file = new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<TemplateFile>(text) ?? new TemplateFile();
-        }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new FormatException($"template \"{name}\" is not valid: {e.Message}", e);
-        }
-        if (file.objects is not { Count: 1 })
+        var objects = ObjectTreeYaml<object?>.Read(text, "template", name);
+        if (objects.Count != 1)
         {
             throw new FormatException($"template \"{name}\" must hold exactly one root object");
         }
-        var entry = file.objects[0];
+        var entry = objects[0];
         entry.name ??= name;
         var bindings = new List<Action>();
         var root = SceneObject.CreateDetached(entry.name);
@@ -159,25 +153,5 @@ public sealed class ObjectTemplate : Asset
         }
         var componentType = typeName != null ? Scenes.ResolveComponentType(typeName) : target;
         return componentType == null ? null : o.FindComponent(componentType) is { } c && target.IsInstanceOfType(c) ? c : null;
-    }
-
-    private sealed class TemplateFile
-    {
-        public List<Entry>? objects { get; set; }
-    }
-
-    private sealed class Entry
-    {
-        public string? name { get; set; }
-        public bool active { get; set; } = true;
-        public int layer { get; set; }
-        public List<ComponentEntry>? components { get; set; }
-        public List<Entry>? children { get; set; }
-    }
-
-    private sealed class ComponentEntry
-    {
-        public string? type { get; set; }
-        public Dictionary<string, object?>? fields { get; set; }
     }
 }

@@ -4,18 +4,6 @@ using Lumivark.Engine.Platform;
 
 namespace Lumivark.Engine.Bundles;
 
-/// <summary>An asynchronous open; <see cref="Bundle"/> is set (or stays null on failure) when it is done.</summary>
-public sealed class BundleOpenRequest : AsyncOperation
-{
-    public AssetBundle? Bundle { get; internal set; }
-}
-
-/// <summary>An asynchronous read of a bundle's objects; <see cref="Objects"/> is set when it is done.</summary>
-public sealed class BundleReadRequest : AsyncOperation
-{
-    public EngineObject[] Objects { get; internal set; } = [];
-}
-
 /// <summary>
 /// Bundle work asked for during one frame runs at the start of the next, on the main thread, so
 /// asynchronous bundle operations finish in a known frame. Without a running frame driver the work

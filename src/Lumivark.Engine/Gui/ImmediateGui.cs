@@ -115,9 +115,10 @@ public static class ImmediateGui
     public static Vector2 MeasureText(string text, TextStyle? style = null) =>
         s_backend.MeasureText(text ?? "", style ?? DefaultLabelStyle);
 
-    public static TextStyle DefaultLabelStyle { get; } = new() { Alignment = TextAnchor.UpperLeft, WordWrap = true };
+    // Styles are changeable objects, so each run starts from new ones.
+    public static TextStyle DefaultLabelStyle { get; private set; } = NewLabelStyle();
 
-    public static TextStyle DefaultButtonStyle { get; } = new() { Alignment = TextAnchor.MiddleCenter };
+    public static TextStyle DefaultButtonStyle { get; private set; } = NewButtonStyle();
 
     /// <summary>Resets the per-call state; the frame driver calls it before each script's GUI call.</summary>
     public static void ResetState()
@@ -137,8 +138,14 @@ public static class ImmediateGui
     {
         s_backend = NullGuiBackend.Instance;
         s_recorder = null;
+        DefaultLabelStyle = NewLabelStyle();
+        DefaultButtonStyle = NewButtonStyle();
         ResetState();
     }
+
+    private static TextStyle NewLabelStyle() => new() { Alignment = TextAnchor.UpperLeft, WordWrap = true };
+
+    private static TextStyle NewButtonStyle() => new() { Alignment = TextAnchor.MiddleCenter };
 
     private static Rect Transform(Rect rect)
     {

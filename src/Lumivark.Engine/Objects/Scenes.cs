@@ -1,7 +1,8 @@
 using Lumivark.Engine.Code;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Platform;
-using YamlDotNet.Serialization;
+using SceneObjectEntry = Lumivark.Engine.Objects.ObjectTreeYaml<string>.Entry;
+using ComponentEntry = Lumivark.Engine.Objects.ObjectTreeYaml<string>.ComponentEntry;
 
 namespace Lumivark.Engine.Objects;
 
@@ -21,6 +22,7 @@ public static class Scenes
     static Scenes()
     {
         StaticResets.Register(Reset);
+        DeviceInfo.UseActiveScene(static () => (ActiveScene.Name, ActiveScene.BuildIndex));
     }
     private static readonly List<(string Name, bool Additive, AsyncOperation Op)> s_pending = new();
 
@@ -144,7 +146,7 @@ public static class Scenes
     /// <summary>Builds a scene from its text (tests and tools use it directly).</summary>
     public static Scene LoadFromText(string name, string text, bool additive = false)
     {
-        var file = ParseSceneFile(name, text);
+        var objects = ObjectTreeYaml<string>.Read(text, "scene", name);
         if (!additive)
         {
             foreach (var scene in s_loaded.ToArray())
@@ -171,7 +173,7 @@ public static class Scenes
         }
         // Build every object inactive first, so that wake-up runs once the whole scene exists.
         var roots = new List<(SceneObject, bool)>();
-        foreach (var entry in file.objects ?? new List<SceneObjectEntry>())
+        foreach (var entry in objects)
         {
             roots.Add(Build(entry, created, null));
         }
@@ -319,38 +321,5 @@ public static class Scenes
                 EngineLog.Error($"scene \"{sceneName}\": field \"{key}\" of {type.FullName} not set: {e.Message}");
             }
         }
-    }
-
-    private static SceneFile ParseSceneFile(string name, string text)
-    {
-        try
-        {
-            var d = new DeserializerBuilder().IgnoreUnmatchedProperties().Build();
-            return d.Deserialize<SceneFile>(text) ?? new SceneFile();
-        }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new FormatException($"scene \"{name}\" is not valid: {e.Message}", e);
-        }
-    }
-
-    private sealed class SceneFile
-    {
-        public List<SceneObjectEntry>? objects { get; set; }
-    }
-
-    private sealed class SceneObjectEntry
-    {
-        public string? name { get; set; }
-        public bool active { get; set; } = true;
-        public int layer { get; set; }
-        public List<ComponentEntry>? components { get; set; }
-        public List<SceneObjectEntry>? children { get; set; }
-    }
-
-    private sealed class ComponentEntry
-    {
-        public string? type { get; set; }
-        public Dictionary<string, string>? fields { get; set; }
     }
 }

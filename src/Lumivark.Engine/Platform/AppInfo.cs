@@ -37,6 +37,7 @@ public static class AppInfo
     public static void Reset()
     {
         Version = "1.0.0";
+        EngineVersion = "1.0";
         ProductName = "Lumivark";
         CompanyName = "Lumivark";
         Identifier = "com.lumivark.game";

@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
-using Lumivark.Engine.Objects;
 
 namespace Lumivark.Engine.Platform;
 
@@ -97,6 +96,11 @@ public static class DeviceInfo
 
     internal static string s_memInfoFile = "/proc/meminfo";
     internal static string s_cpuInfoFile = "/proc/cpuinfo";
+
+    // The scenes install their reader from their class constructor; before it runs no scene
+    // exists, and the first one asked for is "Untitled" outside the build list.
+    [KeptAcrossRuns("the scenes' reader, installed once by their class constructor")]
+    private static Func<(string Name, int BuildIndex)> s_activeScene = static () => ("Untitled", -1);
 
     /// <summary>
     /// The device's id as this application sees it: a keyed digest of the machine id with the
@@ -245,9 +249,13 @@ public static class DeviceInfo
         }
     }
 
-    public static string ActiveSceneName => Scenes.ActiveScene.Name;
+    public static string ActiveSceneName => s_activeScene().Name;
 
-    public static int ActiveSceneIndex => Scenes.ActiveScene.BuildIndex;
+    public static int ActiveSceneIndex => s_activeScene().BuildIndex;
+
+    /// <summary>Where the active scene's name and build index come from (the scenes, which sit above the platform).</summary>
+    internal static void UseActiveScene(Func<(string Name, int BuildIndex)> activeScene) =>
+        s_activeScene = activeScene ?? throw new ArgumentNullException(nameof(activeScene));
 
     public static string QualityName => "Default";
 

@@ -132,6 +132,8 @@ public static class EngineLog
         lock (s_lock)
         {
             s_crossThread.Clear();
+            s_crossThreadSpare.Clear();
+            s_crossThreadWaiting = false;
         }
         s_mainThreadId = Environment.CurrentManagedThreadId;
     }

@@ -1,4 +1,3 @@
-using Lumivark.Engine.Assets;
 using Lumivark.Engine.Events;
 using Lumivark.Engine.Frames;
 
@@ -14,6 +13,16 @@ public static class EngineMemory
     /// <summary>The platform's low-memory warning, raised on the main thread.</summary>
     public static readonly EngineEvent LowMemory = new();
 
+    // The built-in resources install their unloader from their class constructor; before it runs
+    // they hold nothing, so there is nothing to drop.
+    [KeptAcrossRuns("the built-in resources' unloader, installed once by their class constructor")]
+    private static Func<AsyncOperation> s_releaseUnused = static () =>
+    {
+        var op = new AsyncOperation();
+        op.Complete();
+        return op;
+    };
+
     static EngineMemory()
     {
         StaticResets.Register(Reset);
@@ -26,7 +35,11 @@ public static class EngineMemory
     public static long AllocatedBytes => GC.GetTotalMemory(false);
 
     /// <summary>Drops every cached asset that nothing holds; the operation may finish later.</summary>
-    public static AsyncOperation ReleaseUnusedAssets() => BuiltInResources.UnloadUnused();
+    public static AsyncOperation ReleaseUnusedAssets() => s_releaseUnused();
+
+    /// <summary>What <see cref="ReleaseUnusedAssets"/> runs (the asset caches, which sit above the platform).</summary>
+    internal static void UseReleaseUnused(Func<AsyncOperation> releaseUnused) =>
+        s_releaseUnused = releaseUnused ?? throw new ArgumentNullException(nameof(releaseUnused));
 
     /// <summary>A full, blocking, compacting collection of the managed heap; finalizers run on their own thread, unwaited.</summary>
     public static void CollectGarbage() =>

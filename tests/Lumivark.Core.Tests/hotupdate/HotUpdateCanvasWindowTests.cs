@@ -22,7 +22,6 @@ public class HotUpdateCanvasWindowTests : CoreFixture
     {
         CultureInfo.CurrentCulture = m_culture;
         base.Dispose();
-        StaticResets.ResetAll();
     }
 
     private static string Template(string windowType) => $$"""

@@ -5,9 +5,9 @@ namespace Lumivark.Core.Tests.resources;
 
 public sealed class HeapObjectPoolTests : IDisposable
 {
-    public HeapObjectPoolTests() => StaticResets.ResetAll();
+    private readonly StaticScope m_statics = new();
 
-    public void Dispose() => StaticResets.ResetAll();
+    public void Dispose() => m_statics.Dispose();
 
     /// <summary>Records its hook calls in order.</summary>
     public sealed class Hooked : IHeapObjectInterface

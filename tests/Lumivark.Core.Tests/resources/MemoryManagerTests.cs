@@ -64,7 +64,6 @@ public class MemoryManagerTests : CoreFixture
     {
         GlobalEvent.ClearAll();
         base.Dispose();
-        StaticResets.ResetAll();
     }
 
     [Fact]

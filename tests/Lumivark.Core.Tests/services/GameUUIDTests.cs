@@ -21,9 +21,9 @@ public sealed class GameUUIDTests : IDisposable
 {
     private static readonly DateTimeOffset s_epochPlusOne = new(1991, 10, 19, 16, 0, 1, 21, TimeSpan.Zero);
 
-    public GameUUIDTests() => StaticResets.ResetAll();
+    private readonly StaticScope m_statics = new();
 
-    public void Dispose() => StaticResets.ResetAll();
+    public void Dispose() => m_statics.Dispose();
 
     private static SetTime UseTime(DateTimeOffset at)
     {

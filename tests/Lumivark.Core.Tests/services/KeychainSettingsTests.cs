@@ -131,4 +131,25 @@ public sealed class KeychainSettingsTests : CoreFixture
         ApplicationConfig.LoadConfig();
         Assert.Equal("value", Keychain.GetValue("token"));
     }
+
+    [Fact]
+    public void The_later_of_a_configuration_load_and_a_pair_the_game_sets_is_in_force()
+    {
+        const string gamePassword = "GamePw00112233445566";
+        const string gameSalt = "GameSalt998877665544";
+        var file = Path.Combine(Folders.PersistentData, "keychain-token.dat");
+        string ReadUnder(string password, string salt) =>
+            System.Text.Encoding.UTF8.GetString(new CryptoTool(password, salt).Decrypt(File.ReadAllBytes(file)));
+
+        WriteResource("ApplicationConfig.txt", $"appMode: QA\nkeychainPassword: {c_password}\nkeychainSalt: {c_salt}\n");
+        ApplicationConfig.LoadConfig();
+        Keychain.Configure(gamePassword, gameSalt);
+        Keychain.SetValue("token", "game");
+        Assert.Equal("game", ReadUnder(gamePassword, gameSalt));
+
+        // A load after the game's pair brings the configuration's pair back.
+        ApplicationConfig.LoadConfig();
+        Keychain.SetValue("token", "boot");
+        Assert.Equal("boot", ReadUnder(c_password, c_salt));
+    }
 }

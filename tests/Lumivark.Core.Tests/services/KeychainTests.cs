@@ -13,11 +13,11 @@ public sealed class KeychainTests : IDisposable
 
     private readonly string m_root;
     private readonly LogCapture m_logs;
+    private readonly StaticScope m_statics;
 
     public KeychainTests()
     {
-        StaticResets.ResetAll();
-        EngineState.ResetAll();
+        m_statics = new StaticScope();
         m_root = Directory.CreateTempSubdirectory("lumivark-keychain-").FullName;
         Folders.UseRoot(m_root);
         Directory.CreateDirectory(Folders.PersistentData);
@@ -28,8 +28,7 @@ public sealed class KeychainTests : IDisposable
     public void Dispose()
     {
         m_logs.Dispose();
-        StaticResets.ResetAll();
-        EngineState.ResetAll();
+        m_statics.Dispose();
         Directory.Delete(m_root, true);
     }
 

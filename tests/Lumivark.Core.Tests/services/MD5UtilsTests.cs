@@ -45,6 +45,22 @@ public sealed class MD5UtilsTests
     }
 
     [Fact]
+    public void File_digest_of_a_folder_raises_to_the_caller()
+    {
+        var folder = Directory.CreateTempSubdirectory("lumivark-md5-").FullName;
+        try
+        {
+            // A folder is not a missing file: the read's own error reaches both callers.
+            Assert.Throws<UnauthorizedAccessException>(() => MD5Utils.GetFileMD5(folder));
+            Assert.Throws<UnauthorizedAccessException>(() => FileUtils.GetFileMD5(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void File_digest_is_the_per_byte_form_and_empty_for_a_missing_file()
     {
         var folder = Directory.CreateTempSubdirectory("lumivark-md5-").FullName;

@@ -6,19 +6,20 @@ namespace Lumivark.Core.Tests.services;
 
 public sealed class RandomTests : IDisposable
 {
+    private readonly StaticScope m_statics;
     private readonly LogCapture m_log;
 
     public RandomTests()
     {
         // Resets first: they also drop log listeners, the capture's among them.
-        StaticResets.ResetAll();
+        m_statics = new StaticScope();
         m_log = new LogCapture();
         RandomSource.Reseed(1234);
     }
 
     public void Dispose()
     {
-        StaticResets.ResetAll();
+        m_statics.Dispose();
         m_log.Dispose();
     }
 

@@ -7,10 +7,11 @@ namespace Lumivark.Core.Tests.services;
 /// <summary>Record files under a temporary persistent folder, with the log captured.</summary>
 public abstract class RecordFixture : IDisposable
 {
+    private readonly StaticScope m_statics;
+
     protected RecordFixture()
     {
-        StaticResets.ResetAll();
-        EngineState.ResetAll();
+        m_statics = new StaticScope();
         Root = Directory.CreateTempSubdirectory("lumivark-records-").FullName;
         Folders.UseRoot(Root);
         Logs = new LogCapture();
@@ -37,8 +38,7 @@ public abstract class RecordFixture : IDisposable
     {
         Logs.Dispose();
         FileUtils.Reset();
-        StaticResets.ResetAll();
-        EngineState.ResetAll();
+        m_statics.Dispose();
         try
         {
             Directory.Delete(Root, true);

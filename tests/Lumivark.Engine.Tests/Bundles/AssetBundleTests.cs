@@ -188,7 +188,7 @@ public class AssetBundleTests : BundleFixture
         // Rewrite the header to 4000×4000 with a correct checksum: only the size check can refuse it.
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 4000);
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 4000);
-        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), PngCrc(png.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32.Of(png.AsSpan(12, 17)));
         Assert.False(BundleAssetReader.CheckPng(png, out _, out _, out var error));
         Assert.Contains("more pixels", error, StringComparison.Ordinal);
 
@@ -325,19 +325,5 @@ public class AssetBundleTests : BundleFixture
         var c = (byte[])b.Clone();
         BinaryPrimitives.WriteUInt64LittleEndian(c.AsSpan(at), value);
         return c;
-    }
-
-    private static uint PngCrc(ReadOnlySpan<byte> data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 }

@@ -61,12 +61,6 @@ public class WidgetTests : EngineFixture
         Backend.ScreenHeight = 1200;
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        StaticResets.ResetAll();
-    }
-
     private static ObjectTemplate Template() => ObjectTemplate.Parse(c_template, "Window");
 
     [Fact]

@@ -5,12 +5,6 @@ namespace Lumivark.Engine.Tests.Platform;
 
 public class FrameInputTests : EngineFixture
 {
-    public override void Dispose()
-    {
-        base.Dispose();
-        StaticResets.ResetAll();
-    }
-
     [Fact]
     public void Each_frame_reports_what_happened_since_the_last_in_call_order()
     {

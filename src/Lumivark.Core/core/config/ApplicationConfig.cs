@@ -39,7 +39,7 @@ public class ApplicationConfig
     [NoShowInEditor]
     public long buildTime;
 
-    /// <summary>The key-file password, handed to <see cref="Keychain"/> at boot; masked wherever the configuration is logged.</summary>
+    /// <summary>The key-file password, handed to the key store at boot; masked wherever the configuration is logged.</summary>
     [NoShowInEditor]
     public string? keychainPassword;
 
@@ -53,7 +53,8 @@ public class ApplicationConfig
         var config = LoadConfigData();
         if (config != null)
         {
-            KeychainSettings.ApplyFrom(config);
+            // The key store takes its pair from here at its next operation.
+            LoadedApplicationConfig.Set(config);
         }
         return config;
     }
@@ -66,7 +67,7 @@ public class ApplicationConfig
             return DeSerializeConfigData(text);
         }
         var path = Folders.PersistentData + "/Configs/" + ConfigFileName + ConfigExtends;
-        EngineLog.Log("加载ApplicationConfig:" + KeychainSettings.Mask(text));
+        EngineLog.Log("加载ApplicationConfig:" + ConfigSecrets.Mask(text));
         if (File.Exists(path))
         {
             var packaged = DeSerializeConfigData(text);

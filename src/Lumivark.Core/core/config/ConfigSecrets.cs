@@ -11,6 +11,8 @@ namespace Lumivark.Core;
 /// </summary>
 internal static class ConfigSecrets
 {
+    public const string c_passwordKey = "keychainPassword";
+    public const string c_saltKey = "keychainSalt";
     private const string c_mask = "******";
 
 
@@ -330,7 +332,7 @@ internal static class ConfigSecrets
         if (parent.AtKey)
         {
             parent.AtKey = false;
-            parent.SecretKey = e is Scalar { Value: KeychainSettings.c_passwordKey or KeychainSettings.c_saltKey } ? place : null;
+            parent.SecretKey = e is Scalar { Value: c_passwordKey or c_saltKey } ? place : null;
             return false;
         }
         parent.AtKey = true;

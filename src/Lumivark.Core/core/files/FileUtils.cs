@@ -192,8 +192,8 @@ public class FileUtils
         return texture;
     }
 
-    /// <summary>The file's digest in the per-byte hexadecimal form; "" when the file is missing.</summary>
-    public static string GetFileMD5(string filePath) => MD5Utils.GetFileMD5(filePath, static m => Console.WriteLine(m));
+    /// <summary>The file's digest in the per-byte hexadecimal form; "" when the file is missing, an error for a folder.</summary>
+    public static string GetFileMD5(string filePath) => FileDigest.OfFile(filePath, static m => Console.WriteLine(m));
 
     /// <summary>Back to the first state; for tests.</summary>
     internal static void Reset()

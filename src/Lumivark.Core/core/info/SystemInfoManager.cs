@@ -47,6 +47,8 @@ public static class SystemInfoManager
     public static readonly Dictionary<string, List<SystemInfoData>> systemInfos = new();
 
     private static bool isInit;
+    [KeptAcrossRuns("the hot update's reader of the local version, installed once when the framework is loaded")]
+    private static Func<string?> s_installedHotUpdateVersion = NoHotUpdateVersion;
     private static Func<string?> s_hotUpdateVersion = NoHotUpdateVersion;
 
     public static string deviceUniqueIdentifier => DeviceUniqueIdentifierHandle.GetUniqueIdentifier();
@@ -138,7 +140,14 @@ public static class SystemInfoManager
         return sb.ToString();
     }
 
-    /// <summary>Where the hot-update version comes from; the hot-update state installs its reader.</summary>
+    /// <summary>The reader every run starts with; the hot update installs its own when the framework is loaded.</summary>
+    internal static void InstallHotUpdateVersion(Func<string?> hotUpdateVersion)
+    {
+        s_installedHotUpdateVersion = hotUpdateVersion ?? throw new ArgumentNullException(nameof(hotUpdateVersion));
+        s_hotUpdateVersion = hotUpdateVersion;
+    }
+
+    /// <summary>Where the hot-update version comes from in this run (tests put their own).</summary>
     internal static void UseHotUpdateVersion(Func<string?> hotUpdateVersion)
     {
         s_hotUpdateVersion = hotUpdateVersion ?? throw new ArgumentNullException(nameof(hotUpdateVersion));
@@ -148,7 +157,7 @@ public static class SystemInfoManager
     {
         systemInfos.Clear();
         isInit = false;
-        s_hotUpdateVersion = NoHotUpdateVersion;
+        s_hotUpdateVersion = s_installedHotUpdateVersion;
     }
 
     private static List<SystemInfoData> Group(string name)
@@ -158,6 +167,6 @@ public static class SystemInfoManager
         return list;
     }
 
-    // The local hot-update version: "-.-" until a version bundle is read.
-    private static string? NoHotUpdateVersion() => HotUpdateManager.GetHotUpdateVersion();
+    // "-.-" until the hot update installs its reader of the local version.
+    private static string? NoHotUpdateVersion() => null;
 }

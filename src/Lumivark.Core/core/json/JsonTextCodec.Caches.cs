@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -12,6 +13,7 @@ public static partial class JsonTextCodec
     // Boxes of the small integers the reader meets most (indices, counts, flags), shared across reads.
     private const long c_firstCachedLong = -128;
     private const long c_lastCachedLong = 1023;
+    [KeptAcrossRuns("boxes of fixed numbers, never written after the class constructor")]
     private static readonly object[] s_cachedLongs = CreateCachedLongs();
 
     private static readonly object s_true = true;

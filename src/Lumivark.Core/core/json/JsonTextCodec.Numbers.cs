@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lumivark.Engine;
 
 namespace Lumivark.Core;
 
@@ -11,6 +12,7 @@ public static partial class JsonTextCodec
     private const NumberStyles c_floatStyle = NumberStyles.Float | NumberStyles.AllowTrailingSign;
     private const NumberStyles c_integerStyle = NumberStyles.Integer | NumberStyles.AllowTrailingSign;
 
+    [KeptAcrossRuns("a table of fixed numbers, never written")]
     private static readonly double[] s_powersOfTen =
     {
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
@@ -21,6 +23,7 @@ public static partial class JsonTextCodec
     private const ulong c_maxExactMantissa = 1UL << 53;
 
     // Every power that fits in 64 bits.
+    [KeptAcrossRuns("a table of fixed numbers, never written after the class constructor")]
     private static readonly ulong[] s_powersOfFive = CreatePowersOfFive();
 
     private static bool ReadsBackAs(ReadOnlySpan<char> text, double value)

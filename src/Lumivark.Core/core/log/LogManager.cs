@@ -194,6 +194,7 @@ public static class LogManager
         lock (s_pendingLock)
         {
             logTempCaches = new List<LogInfo>();
+            s_recordsWaiting = false;
         }
         s_drainSpare = null;
         logInfoCaches.Clear();

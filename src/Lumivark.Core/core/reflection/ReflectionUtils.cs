@@ -34,6 +34,7 @@ public static partial class ReflectionUtils
 
     private static void Reset() => s_typesInDeepCreation = null;
 
+    [KeptAcrossRuns("the first values of the simple types, a fixed table never written after the class constructor")]
     private static readonly Dictionary<Type, Func<object>> s_simpleTypeDefaults = new()
     {
         [typeof(string)] = () => "",

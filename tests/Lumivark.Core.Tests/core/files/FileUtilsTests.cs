@@ -5,7 +5,7 @@ namespace Lumivark.Core.Tests.core.files;
 
 public sealed class FileUtilsTests : IDisposable
 {
-    private readonly TempRoot m_root = new();
+    private readonly TemporaryRoot m_root = new("lumivark-files-", asFolders: true);
     private readonly LogCapture m_log = new();
 
     public void Dispose()
@@ -129,7 +129,7 @@ public sealed class FileUtilsTests : IDisposable
     {
         var path = m_root.Write("dir/a.txt", "content");
         Directory.CreateDirectory(m_root.PathOf("dir/sub"));
-        var other = m_root.Root + "/" + spelling;
+        var other = m_root.Path + "/" + spelling;
 
         FileUtils.CopyFile(path, other, true);
         FileUtils.CopyFile(path, other, false);
@@ -208,7 +208,7 @@ public sealed class FileUtilsTests : IDisposable
     public void CopyDirectory_keeps_a_deeper_folder_of_the_source_name_in_place()
     {
         var previous = Environment.CurrentDirectory;
-        Environment.CurrentDirectory = m_root.Root;
+        Environment.CurrentDirectory = m_root.Path;
         try
         {
             m_root.Write("data/sub/data/f.txt", "f");

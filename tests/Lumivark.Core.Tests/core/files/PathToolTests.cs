@@ -4,7 +4,7 @@ namespace Lumivark.Core.Tests.core.files;
 
 public sealed class PathToolTests : IDisposable
 {
-    private readonly TempRoot m_root = new();
+    private readonly TemporaryRoot m_root = new("lumivark-files-", asFolders: true);
     private readonly LogCapture m_log = new();
 
     public void Dispose()

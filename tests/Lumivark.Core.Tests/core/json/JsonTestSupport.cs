@@ -30,37 +30,3 @@ public sealed class UseCultureAttribute : BeforeAfterTestAttribute
         Thread.CurrentThread.CurrentUICulture = m_uiCulture!;
     }
 }
-
-/// <summary>Collects error-level engine log messages for one test; disposing resets the log.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<string> m_errors = new();
-
-    public LogCapture()
-    {
-        EngineLog.Reset();
-        EngineLog.MessageReceivedThreaded += (message, _, level) =>
-        {
-            if (level == LogLevel.Error)
-            {
-                lock (m_errors)
-                {
-                    m_errors.Add(message);
-                }
-            }
-        };
-    }
-
-    public IReadOnlyList<string> Errors
-    {
-        get
-        {
-            lock (m_errors)
-            {
-                return m_errors.ToArray();
-            }
-        }
-    }
-
-    public void Dispose() => EngineLog.Reset();
-}

@@ -12,7 +12,11 @@ public sealed class BaseValueTests : IDisposable
         ConstructionProbe.s_constructed = 0;
     }
 
-    public void Dispose() => m_log.Dispose();
+    public void Dispose()
+    {
+        m_log.Dispose();
+        CodeRuntime.Reset();
+    }
 
     /// <summary>The entry as a reader of a stored file sees it: the four stored fields, no cache.</summary>
     private static BaseValue Stored(BaseValue v) => new() { name = v.name, typeName = v.typeName, isGeneric = v.isGeneric, value = v.value };

@@ -13,7 +13,11 @@ public sealed class ClassValueTests : IDisposable
         ConstructionProbe.s_constructed = 0;
     }
 
-    public void Dispose() => m_log.Dispose();
+    public void Dispose()
+    {
+        m_log.Dispose();
+        CodeRuntime.Reset();
+    }
 
     private static ClassValue ThroughYaml(ClassValue value) => YamlUtils.FromYaml<ClassValue>(YamlUtils.ToYaml(value))!;
 

@@ -9,7 +9,11 @@ public sealed class ReflectionUtilsTests : IDisposable
 {
     private readonly LogCapture m_log = new();
 
-    public void Dispose() => m_log.Dispose();
+    public void Dispose()
+    {
+        m_log.Dispose();
+        CodeRuntime.Reset();
+    }
 
     private static void UseFixtures(params Type[] types) => CodeRuntime.SetImages(CodeImage.FromTypes("fixtures", types));
 

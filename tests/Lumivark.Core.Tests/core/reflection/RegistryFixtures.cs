@@ -3,29 +3,6 @@ using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core.Tests.core.reflection;
 
-/// <summary>Collects engine log messages; cleans the engine log and the code-image list on dispose.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<(string Message, LogLevel Level)> m_messages = new();
-
-    public LogCapture()
-    {
-        EngineLog.MessageReceivedThreaded += OnMessage;
-    }
-
-    public IReadOnlyList<string> Errors => m_messages.Where(m => m.Level == LogLevel.Error).Select(m => m.Message).ToList();
-
-    public void Clear() => m_messages.Clear();
-
-    public void Dispose()
-    {
-        EngineLog.Reset();
-        CodeRuntime.Reset();
-    }
-
-    private void OnMessage(string message, string stackTrace, LogLevel level) => m_messages.Add((message, level));
-}
-
 public interface IPlugin
 {
 }

@@ -8,7 +8,11 @@ public sealed class YamlUtilsTests : IDisposable
 {
     private readonly LogCapture m_log = new();
 
-    public void Dispose() => m_log.Dispose();
+    public void Dispose()
+    {
+        m_log.Dispose();
+        CodeRuntime.Reset();
+    }
 
     [Fact]
     public void NullAndEmptyText()

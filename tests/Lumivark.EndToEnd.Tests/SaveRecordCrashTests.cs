@@ -1,10 +1,22 @@
 using System.Diagnostics;
+using Lumivark.Core;
 using Lumivark.Engine.Platform;
+using Lumivark.Testing;
 
-namespace Lumivark.Core.Tests.services;
+namespace Lumivark.EndToEnd.Tests;
 
-public sealed class SaveRecordCrashTests : RecordFixture
+/// <summary>The save loop runs as a child process and is killed at random moments while it saves.</summary>
+public sealed class SaveRecordCrashTests : IDisposable
 {
+    private readonly StaticScope m_statics = new();
+    private readonly TemporaryRoot m_root = new("lumivark-records-", asFolders: true);
+
+    public void Dispose()
+    {
+        m_root.Dispose();
+        m_statics.Dispose();
+    }
+
     private static string ChildDll => Path.Combine(AppContext.BaseDirectory, "Lumivark.SaveLoop.dll");
 
     [Fact]

@@ -1,9 +1,12 @@
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests;
+namespace Lumivark.Testing;
 
-/// <summary>Collects every engine log message while alive; resets the engine log on dispose.</summary>
-internal sealed class LogCapture : IDisposable
+/// <summary>
+/// Collects every engine log message, from any thread, for a test that runs without a host; the
+/// engine log is reset when it starts and when it is disposed.
+/// </summary>
+public sealed class LogCapture : IDisposable
 {
     private readonly List<(string Message, LogLevel Level)> m_entries = new();
 
@@ -19,6 +22,7 @@ internal sealed class LogCapture : IDisposable
         };
     }
 
+    /// <summary>Messages logged so far, in order.</summary>
     public IReadOnlyList<(string Message, LogLevel Level)> Entries
     {
         get
@@ -31,6 +35,9 @@ internal sealed class LogCapture : IDisposable
     }
 
     public string[] Of(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+
+    /// <summary>The error-level messages so far, in order.</summary>
+    public IReadOnlyList<string> Errors => Of(LogLevel.Error);
 
     public void Clear()
     {
