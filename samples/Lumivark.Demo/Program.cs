@@ -40,6 +40,7 @@ public static class Program
                     return 2;
             }
         }
+        using var signals = new Lumivark.Player.QuitSignals();
         Lumivark.Core.SplashScreenStop.BeforeSplashScreen();
         IPlatformBackend backend = headless
             ? new Lumivark.Engine.Backends.Headless.HeadlessBackend(1280, 720)
@@ -57,18 +58,18 @@ public static class Program
         using (session)
         {
             session.PrintProgress(verbose);
-            return Run(session, headless, timeout);
+            return Run(session, headless, timeout, signals);
         }
     }
 
     /// <summary>Runs frames until the window closes; headless, until the game's first status is entered or the time is up.</summary>
-    private static int Run(DemoSession session, bool headless, double timeout)
+    private static int Run(DemoSession session, bool headless, double timeout, Lumivark.Player.QuitSignals signals)
     {
         var driver = session.Host.Driver;
         var clock = session.Host.Clock;
         var start = clock.Now;
         var entered = false;
-        while (!driver.Backend.CloseRequested && !AppInfo.QuitRequested)
+        while (!driver.Backend.CloseRequested && !AppInfo.QuitRequested && signals.Received == null)
         {
             var frameStart = clock.Now;
             driver.Step();
@@ -95,6 +96,13 @@ public static class Program
                     Thread.Sleep(TimeSpan.FromSeconds(rest));
                 }
             }
+        }
+        if (signals.Received is { } signal)
+        {
+            // Logged before the run quits (when the session is disposed), so it is the log file's last line.
+            EngineLog.Log(Lumivark.Player.QuitSignals.QuitLine(signal));
+            Console.WriteLine("demo: " + signal + " received, quitting");
+            return headless && !entered ? 1 : 0;
         }
         if (headless)
         {

@@ -19,6 +19,7 @@ public static class Program
             Console.Error.WriteLine(PlayerOptions.Usage);
             return 2;
         }
+        using var signals = new QuitSignals();
         BootWarmUp.Start();
         Lumivark.Core.SplashScreenStop.BeforeSplashScreen();
         EngineLog.EchoToConsole = true;
@@ -43,8 +44,23 @@ public static class Program
             Console.Error.WriteLine("boot scene could not be loaded: " + e.Message);
             return 1;
         }
-        host.Run(options.Frames);
+        Run(host, options.Frames, signals);
         return 0;
+    }
+
+    /// <summary>Runs frames until the window closes, the application quits or a signal asks it to, then quits the run.</summary>
+    private static void Run(EngineHost host, int frames, QuitSignals signals)
+    {
+        var driver = host.Driver;
+        for (var i = 0; i < frames && !driver.Backend.CloseRequested && !AppInfo.QuitRequested && signals.Received == null; i++)
+        {
+            driver.Step();
+        }
+        if (signals.Received is { } signal)
+        {
+            EngineLog.Log(QuitSignals.QuitLine(signal));
+        }
+        driver.Quit();
     }
 }
 

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Lumivark.UpdateServer;
@@ -47,6 +48,8 @@ public sealed class HotUpdateServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The process that hosts the server decides what its signals do; the default lifetime would take Ctrl+C and SIGTERM for itself.
+        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(IPAddress.Parse(settings.Host), settings.Port);
@@ -240,9 +243,21 @@ public sealed class HotUpdateServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         m_stopping.Cancel();
-        await m_app.StopAsync().ConfigureAwait(false);
+        // Requests still open (a slow client, a held fault) are cut after a second instead of holding the caller.
+        using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1)))
+        {
+            await m_app.StopAsync(grace.Token).ConfigureAwait(false);
+        }
         await m_app.DisposeAsync().ConfigureAwait(false);
         m_stopping.Dispose();
+    }
+
+    /// <summary>A lifetime that leaves start and stop to whoever owns the server.</summary>
+    private sealed class CallerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class FaultState(FileFault fault)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Lumivark.UpdateServer;
 
 internal static class Program
@@ -37,13 +39,16 @@ internal static class Program
         Console.WriteLine($"Listening on {server.BaseUrl} (port {server.Port}), serving {settings.Root}");
         Console.WriteLine($"hotUpdatePath: {server.HotUpdatePath}");
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        // The first Ctrl+C or SIGTERM stops listening and ends the process with 0; a second one during
+        // the shutdown takes the signal's own action, which ends the process at once.
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            context.Cancel = stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         await stop.Task;
+        Console.WriteLine("Stopping");
         return 0;
     }
 }
