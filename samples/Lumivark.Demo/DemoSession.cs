@@ -23,7 +23,20 @@ public sealed class DemoSession : IDisposable
         Server = server;
         Host = host;
         m_log = log;
+        EngineLog.MessageReceived += (message, _, level) =>
+        {
+            if (level == LogLevel.Error && message == c_noConfig)
+            {
+                BootConfigMissing = true;
+            }
+        };
     }
+
+    // The boot logs this when it goes on without a boot configuration; the demo's package cannot run that way.
+    private const string c_noConfig = "ApplicationConfig is null";
+
+    /// <summary>Whether the boot found no boot configuration it could read (the reason is logged before).</summary>
+    public bool BootConfigMissing { get; private set; }
 
     public DemoWorkspace Workspace { get; }
     public HotUpdateServer Server { get; }
@@ -71,17 +84,29 @@ public sealed class DemoSession : IDisposable
     /// <summary>Prints the boot's milestones and errors as they are logged.</summary>
     public void PrintProgress(bool everything)
     {
+        string? lastMilestone = null;
         EngineLog.MessageReceived += (message, _, level) =>
         {
-            if (everything || level is LogLevel.Error or LogLevel.Exception || IsMilestone(message))
+            var milestone = IsMilestone(message);
+            // A status reported again with new progress is one step for the reader: its line is printed once.
+            if (milestone && !everything && message == lastMilestone)
+            {
+                return;
+            }
+            if (everything || level is LogLevel.Error or LogLevel.Exception || milestone)
             {
                 m_log.WriteLine((level == LogLevel.Log ? "" : level + ": ") + message);
+            }
+            if (milestone)
+            {
+                lastMilestone = message;
             }
         };
     }
 
     private static bool IsMilestone(string message) =>
         message.StartsWith("闪屏", StringComparison.Ordinal)
+        || message.StartsWith("没有获取到闪屏资源", StringComparison.Ordinal)
         || message.StartsWith("服务器版本", StringComparison.Ordinal)
         || message.StartsWith("下载成功", StringComparison.Ordinal)
         || message.StartsWith("HotUpdateManager.HotUpdateStatus", StringComparison.Ordinal)

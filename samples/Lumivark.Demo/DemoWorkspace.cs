@@ -91,7 +91,15 @@ public sealed class DemoWorkspace
         var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         if (File.Exists(KeyFile))
         {
-            key.ImportFromPem(File.ReadAllText(KeyFile));
+            try
+            {
+                key.ImportFromPem(File.ReadAllText(KeyFile));
+            }
+            catch (Exception e) when (e is ArgumentException or CryptographicException)
+            {
+                key.Dispose();
+                throw new InvalidDataException($"the publisher's key cannot be read: {KeyFile} ({e.Message.ReplaceLineEndings(" ")}); give --work another folder, or delete the file");
+            }
             return key;
         }
         // Only the user may enter the key's folder, so the key is never readable by others, not even while written.

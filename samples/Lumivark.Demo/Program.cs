@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using Lumivark.CommandLines;
 using Lumivark.Engine.Platform;
 
 namespace Lumivark.Demo;
@@ -8,37 +10,29 @@ namespace Lumivark.Demo;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: Lumivark.Demo [--headless] [--timeout SECONDS] [--work DIR] [--verbose]";
     private const double c_frameSeconds = 1.0 / 60;
 
     public static int Main(string[] args)
     {
-        var headless = false;
-        var verbose = false;
-        var timeout = 120.0;
-        var work = Path.Combine(AppContext.BaseDirectory, "demo-work");
-        for (var i = 0; i < args.Length; i++)
+        var headlessOption = CommandLine.Flag("--headless", "runs without a window and exits once the game's first status runs");
+        var timeoutOption = CommandLine.Seconds("--timeout", "headless: fails when the game's first status is not reached in this time", 120);
+        var workOption = CommandLine.Text("--work", "DIR", "the work folder (the signing key, the package, the server's files, the player's data)");
+        var verboseOption = CommandLine.Flag("--verbose", "prints every log line");
+        var command = new RootCommand("Builds the sample content, serves version 2 on a local update server and runs the player on it.")
         {
-            switch (args[i])
-            {
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--verbose":
-                    verbose = true;
-                    break;
-                case "--timeout" when i + 1 < args.Length
-                    && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0:
-                    timeout = t;
-                    i++;
-                    break;
-                case "--work" when i + 1 < args.Length:
-                    work = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            headlessOption, timeoutOption, workOption, verboseOption,
+        };
+        if (CommandLine.Parse(command, args, out var parsed) is { } code)
+        {
+            return code;
+        }
+        var headless = parsed.GetValue(headlessOption);
+        var verbose = parsed.GetValue(verboseOption);
+        var timeout = parsed.GetValue(timeoutOption);
+        var work = parsed.GetValue(workOption) ?? Path.Combine(AppContext.BaseDirectory, "demo-work");
+        if (!headless && !CommandLine.HasDisplay)
+        {
+            return CommandLine.Fail(CommandLine.NoDisplay);
         }
         using var signals = new Lumivark.Player.QuitSignals();
         Lumivark.Core.SplashScreenStop.BeforeSplashScreen();
@@ -50,10 +44,9 @@ public static class Program
         {
             session = DemoSession.Start(new DemoWorkspace(work, Console.Out), backend, Console.Out);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Lumivark.BundleBuilder.BuildException or System.Security.Cryptography.CryptographicException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or Lumivark.BundleBuilder.BuildException or System.Security.Cryptography.CryptographicException)
         {
-            Console.Error.WriteLine("demo: could not prepare the run: " + e.Message);
-            return 1;
+            return CommandLine.Fail("could not prepare the run: " + e.Message.ReplaceLineEndings(" "));
         }
         using (session)
         {
@@ -73,6 +66,10 @@ public static class Program
         {
             var frameStart = clock.Now;
             driver.Step();
+            if (session.BootConfigMissing)
+            {
+                return CommandLine.Fail("the boot configuration cannot be read (see the error above); stopping");
+            }
             if (!entered && DemoSession.FirstStatusEntered)
             {
                 entered = true;

@@ -52,7 +52,8 @@ public sealed class HotUpdateServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Parse(settings.Host), settings.Port);
+            k.Listen(HotUpdateServerSettings.ListenAddress(settings.Host)
+                ?? throw new ArgumentException("the host is not an IP address or localhost: " + settings.Host), settings.Port);
             k.Limits.MaxRequestBodySize = 256L * 1024 * 1024;
         });
         var app = builder.Build();

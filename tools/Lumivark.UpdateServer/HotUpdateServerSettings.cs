@@ -31,6 +31,16 @@ public sealed class HotUpdateServerSettings
 
     public const string FilesPrefix = "/files";
 
+    /// <summary>The address to listen on for a host setting: an IP address, or "localhost" for the IPv4 loopback; null for anything else.</summary>
+    public static System.Net.IPAddress? ListenAddress(string? host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return System.Net.IPAddress.Loopback;
+        }
+        return System.Net.IPAddress.TryParse(host, out var address) ? address : null;
+    }
+
     /// <summary>Reads a settings file; a relative root is taken from the file's folder.</summary>
     public static HotUpdateServerSettings Load(string path)
     {
