@@ -49,7 +49,8 @@ public sealed class DemoSession : IDisposable
     /// Builds the content, starts the server and the engine run, and loads the boot scene (the first frame starts it).
     /// Blocking, so that the caller stays on the thread that made the window: drawing works only there.
     /// </summary>
-    public static DemoSession Start(DemoWorkspace workspace, IPlatformBackend backend, TextWriter log, IClock? clock = null)
+    /// <param name="configureServer">Changes the update server's settings before it starts (for example to point the clients at another file host).</param>
+    public static DemoSession Start(DemoWorkspace workspace, IPlatformBackend backend, TextWriter log, IClock? clock = null, Action<HotUpdateServerSettings>? configureServer = null)
     {
         var host = new EngineHost(backend, new EngineHostOptions
         {
@@ -64,7 +65,9 @@ public sealed class DemoSession : IDisposable
         try
         {
             workspace.Build(AppInfo.Version);
-            server = HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = workspace.ServerRoot }).GetAwaiter().GetResult();
+            var settings = new HotUpdateServerSettings { Root = workspace.ServerRoot };
+            configureServer?.Invoke(settings);
+            server = HotUpdateServer.StartAsync(settings).GetAwaiter().GetResult();
             log.WriteLine("demo: update server at " + server.BaseUrl);
             workspace.PointAt(server.BaseUrl);
             host.LoadBootScene();
