@@ -15,6 +15,11 @@ public sealed class DemoSession : IDisposable
 {
     public const string FirstStatusName = "Lumivark.SampleGame.TitleStatus";
 
+    /// <summary>The update server's bandwidth in a window run, in bytes a second: version 2 then takes about four seconds, long enough to watch.</summary>
+    public const long WindowRate = 1_000_000;
+
+    private const double c_progressSeconds = 0.5;
+
     private readonly TextWriter m_log;
 
     private DemoSession(DemoWorkspace workspace, HotUpdateServer server, EngineHost host, TextWriter log)
@@ -65,13 +70,14 @@ public sealed class DemoSession : IDisposable
         try
         {
             workspace.Build(AppInfo.Version);
+            var plan = workspace.UpdatePlan(AppInfo.Version);
             var settings = new HotUpdateServerSettings { Root = workspace.ServerRoot };
             configureServer?.Invoke(settings);
             server = HotUpdateServer.StartAsync(settings).GetAwaiter().GetResult();
             log.WriteLine("demo: update server at " + server.BaseUrl);
             workspace.PointAt(server.BaseUrl);
             host.LoadBootScene();
-            return new DemoSession(workspace, server, host, log);
+            return new DemoSession(workspace, server, host, log) { m_plan = plan };
         }
         catch
         {
@@ -83,6 +89,56 @@ public sealed class DemoSession : IDisposable
             throw;
         }
     }
+
+    private IReadOnlyList<(string Path, long Size)> m_plan = [];
+    private int m_afterManifest = -1;
+    private long m_bytesBefore;
+    private double m_lastReport = double.NegativeInfinity;
+    private string? m_lastReportLine;
+    private bool m_reportDone;
+
+    /// <summary>
+    /// Prints the download's progress while it runs, at most every half second: bundles and bytes done of
+    /// the total, as the update server sees them. Called once a frame.
+    /// </summary>
+    public void ReportProgress()
+    {
+        if (m_reportDone || m_plan.Count == 0)
+        {
+            return;
+        }
+        var requests = Server.Requests;
+        if (m_afterManifest < 0)
+        {
+            // The bundles follow the manifest; what was sent before it is not part of the count.
+            var manifest = requests.ToList().FindIndex(r => r.Status == 200 && r.Path.EndsWith("/" + UpdateResourcesUtils.c_ManifestFileName, StringComparison.Ordinal));
+            if (manifest < 0)
+            {
+                return;
+            }
+            m_afterManifest = manifest + 1;
+            m_bytesBefore = requests.Take(m_afterManifest).Where(r => r.Status == 200 && r.Path.StartsWith(HotUpdateServerSettings.FilesPrefix + "/", StringComparison.Ordinal)).Sum(r => r.Bytes);
+        }
+        var planned = m_plan.Select(p => p.Path).ToHashSet(StringComparer.Ordinal);
+        var done = requests.Skip(m_afterManifest).Where(r => r.Status == 200 && planned.Contains(r.Path)).Select(r => r.Path).Distinct().Count();
+        var total = m_plan.Sum(p => p.Size);
+        var bytes = Math.Clamp(Server.FileBytesSent - m_bytesBefore, 0, total);
+        var now = Host.Clock.Now;
+        m_reportDone = done >= m_plan.Count;
+        if (!m_reportDone && now - m_lastReport < c_progressSeconds)
+        {
+            return;
+        }
+        var line = $"demo: update: {done} of {m_plan.Count} bundles, {Megabytes(m_reportDone ? total : bytes)} of {Megabytes(total)} MB";
+        if (line != m_lastReportLine)
+        {
+            m_log.WriteLine(line);
+            m_lastReportLine = line;
+            m_lastReport = now;
+        }
+    }
+
+    private static string Megabytes(long bytes) => (bytes / 1_000_000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Prints the boot's milestones and errors as they are logged.</summary>
     public void PrintProgress(bool everything)

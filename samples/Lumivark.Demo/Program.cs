@@ -18,9 +18,12 @@ public static class Program
         var timeoutOption = CommandLine.Seconds("--timeout", "headless: fails when the game's first status is not reached in this time", 120);
         var workOption = CommandLine.Text("--work", "DIR", "the work folder (the signing key, the package, the server's files, the player's data)");
         var verboseOption = CommandLine.Flag("--verbose", "prints every log line");
+        var rateOption = CommandLine.Count("--rate", "BYTES_PER_SECOND",
+            $"the update server's bandwidth; 0 for no limit (default: {DemoSession.WindowRate} in the window, 0 headless)", 0);
+        rateOption.DefaultValueFactory = null;
         var command = new RootCommand("Builds the sample content, serves version 2 on a local update server and runs the player on it.")
         {
-            headlessOption, timeoutOption, workOption, verboseOption,
+            headlessOption, timeoutOption, workOption, verboseOption, rateOption,
         };
         if (CommandLine.Parse(command, args, out var parsed) is { } code)
         {
@@ -30,6 +33,7 @@ public static class Program
         var verbose = parsed.GetValue(verboseOption);
         var timeout = parsed.GetValue(timeoutOption);
         var work = parsed.GetValue(workOption) ?? Path.Combine(AppContext.BaseDirectory, "demo-work");
+        var rate = parsed.Given(rateOption) ? parsed.GetValue(rateOption) : headless ? 0 : DemoSession.WindowRate;
         if (!headless && !CommandLine.HasDisplay)
         {
             return CommandLine.Fail(CommandLine.NoDisplay);
@@ -42,7 +46,7 @@ public static class Program
         DemoSession session;
         try
         {
-            session = DemoSession.Start(new DemoWorkspace(work, Console.Out), backend, Console.Out);
+            session = DemoSession.Start(new DemoWorkspace(work, Console.Out), backend, Console.Out, configureServer: settings => settings.RateBytesPerSecond = rate);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or Lumivark.BundleBuilder.BuildException or System.Security.Cryptography.CryptographicException)
         {
@@ -66,6 +70,7 @@ public static class Program
         {
             var frameStart = clock.Now;
             driver.Step();
+            session.ReportProgress();
             if (session.BootConfigMissing)
             {
                 return CommandLine.Fail("the boot configuration cannot be read (see the error above); stopping");

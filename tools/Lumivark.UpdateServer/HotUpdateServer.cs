@@ -32,6 +32,8 @@ public sealed class HotUpdateServer : IAsyncDisposable
     private readonly HotUpdateServerSettings m_settings;
     private readonly string m_root;
     private readonly string m_realRoot;
+    private readonly BandwidthLimit? m_limit;
+    private long m_fileBytesSent;
     private readonly TextWriter? m_log;
     private readonly ConcurrentDictionary<string, FaultState> m_faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ServedRequest> m_requests = new();
@@ -45,6 +47,7 @@ public sealed class HotUpdateServer : IAsyncDisposable
         m_settings = settings;
         m_root = Path.GetFullPath(settings.Root);
         m_realRoot = ServedFile.RealPath(m_root) ?? m_root;
+        m_limit = settings.RateBytesPerSecond > 0 ? new BandwidthLimit(settings.RateBytesPerSecond, TimeProvider.System) : null;
         m_log = log;
     }
 
@@ -86,6 +89,9 @@ public sealed class HotUpdateServer : IAsyncDisposable
     public IReadOnlyList<string> DiscoveryQueries => m_discoveryQueries.ToArray();
 
     public IReadOnlyList<(string FileName, long Length)> Uploads => m_uploads.ToArray();
+
+    /// <summary>Body bytes of plain file answers sent so far, counted as they are sent.</summary>
+    public long FileBytesSent => Interlocked.Read(ref m_fileBytesSent);
 
     /// <summary>Spoils the answers for one file, given relative to the root with "/" separators.</summary>
     public void SetFault(string relativePath, FileFault fault) => m_faults[relativePath] = new FaultState(fault);
@@ -199,12 +205,12 @@ public sealed class HotUpdateServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Streams the file a chunk at a time, so a large file never sits whole in memory.</summary>
-    private static async Task StreamFile(HttpContext context, FileStream file)
+    /// <summary>Streams the file a chunk at a time, so a large file never sits whole in memory; at the bandwidth limit, if one is set.</summary>
+    private async Task StreamFile(HttpContext context, FileStream file)
     {
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = file.Length;
-        var buffer = new byte[c_chunk];
+        var buffer = new byte[m_limit?.Chunk ?? c_chunk];
         var left = file.Length;
         while (left > 0)
         {
@@ -215,7 +221,13 @@ public sealed class HotUpdateServer : IAsyncDisposable
                 context.Abort();
                 return;
             }
+            if (m_limit?.Reserve(n) is { } wait && wait > TimeSpan.Zero)
+            {
+                using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_stopping.Token);
+                await Task.Delay(wait, linked.Token).ConfigureAwait(false);
+            }
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, n), context.RequestAborted).ConfigureAwait(false);
+            Interlocked.Add(ref m_fileBytesSent, n);
             left -= n;
         }
     }

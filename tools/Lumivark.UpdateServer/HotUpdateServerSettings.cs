@@ -20,6 +20,10 @@ public sealed class HotUpdateServerSettings
     [JsonPropertyName("port")]
     public int Port { get; set; }
 
+    /// <summary>The file route's bandwidth, shared by all its answers, in bytes a second; 0 for no limit.</summary>
+    [JsonPropertyName("rateBytesPerSecond")]
+    public long RateBytesPerSecond { get; set; }
+
     [JsonPropertyName("hotUpdatePath")]
     public string? HotUpdatePath { get; set; } = "{base}/files";
 

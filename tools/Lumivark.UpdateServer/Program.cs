@@ -14,9 +14,10 @@ internal static class Program
         var port = CommandLine.Count("--port", "N", "the port; 0 lets the system choose one", 0, 0, 65535);
         var host = CommandLine.Value("--host", "ADDRESS", "the address to listen on: an IP address or localhost", "127.0.0.1",
             static (string t, out string v) => HotUpdateServerSettings.ListenAddress(v = t) != null, "is not an IP address or localhost");
+        var rate = CommandLine.Count("--rate", "BYTES_PER_SECOND", "limits the file route's bandwidth; 0 for no limit", 0);
         var command = new RootCommand("Serves a folder the bundle builder wrote, and answers the hot-update address requests.")
         {
-            settingsFile, root, port, host,
+            settingsFile, root, port, host, rate,
         };
         if (CommandLine.Parse(command, args, out var parsed) is { } code)
         {
@@ -45,6 +46,10 @@ internal static class Program
         if (parsed.Given(host))
         {
             settings.Host = parsed.GetValue(host)!;
+        }
+        if (parsed.Given(rate))
+        {
+            settings.RateBytesPerSecond = parsed.GetValue(rate);
         }
         if (!Directory.Exists(settings.Root))
         {
