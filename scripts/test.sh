@@ -3,7 +3,7 @@
 # started here and waited for, so no test connects before the server accepts connections.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh
+bash scripts/setup.sh --tests
 export CI="${CI:-true}"
 dotnet build Lumivark.slnx --no-restore -c Release
 

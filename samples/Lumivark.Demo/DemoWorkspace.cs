@@ -54,6 +54,31 @@ public sealed class DemoWorkspace
         BuildVersion(2, new VersionBundleExtension(1, 1), pem, served, null);
     }
 
+    /// <summary>
+    /// The files a first update fetches, as the server's paths with their sizes: those of version 2 that the
+    /// package lacks or holds with other bytes (the bundle manifest itself aside).
+    /// </summary>
+    public List<(string Path, long Size)> UpdatePlan(string appVersion)
+    {
+        var served = Path.Combine(ServerRoot, appVersion);
+        var packaged = Path.Combine(Package, "StreamingAssets");
+        var plan = new List<(string, long)>();
+        foreach (var file in Directory.GetFiles(served, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(served, file).Replace('\\', '/');
+            if (relative == UpdateResourcesUtils.c_ManifestFileName)
+            {
+                continue;
+            }
+            var local = Path.Combine(packaged, relative);
+            if (!File.Exists(local) || !File.ReadAllBytes(local).AsSpan().SequenceEqual(File.ReadAllBytes(file)))
+            {
+                plan.Add(($"{Lumivark.UpdateServer.HotUpdateServerSettings.FilesPrefix}/{appVersion}/{relative}", new FileInfo(file).Length));
+            }
+        }
+        return plan;
+    }
+
     /// <summary>Writes the update server's address into the package's boot configuration.</summary>
     public void PointAt(string serverAddress)
     {
@@ -73,6 +98,10 @@ public sealed class DemoWorkspace
         var stage = Path.Combine(Root, "stage", "v" + version);
         DeleteFolder(stage);
         CopyFolder(Path.Combine(Shipped, "content", "v" + version), stage);
+        if (version == 2)
+        {
+            DemoTextures.AddTo(stage);
+        }
         Directory.CreateDirectory(Path.Combine(stage, "code"));
         File.Copy(Path.Combine(Shipped, "images", "v" + version, GameImageName), Path.Combine(stage, "code", "game.bytes"), true);
         using var signing = new SigningExtension(pem);
@@ -91,7 +120,15 @@ public sealed class DemoWorkspace
         var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         if (File.Exists(KeyFile))
         {
-            key.ImportFromPem(File.ReadAllText(KeyFile));
+            try
+            {
+                key.ImportFromPem(File.ReadAllText(KeyFile));
+            }
+            catch (Exception e) when (e is ArgumentException or CryptographicException)
+            {
+                key.Dispose();
+                throw new InvalidDataException($"the publisher's key cannot be read: {KeyFile} ({e.Message.ReplaceLineEndings(" ")}); give --work another folder, or delete the file");
+            }
             return key;
         }
         // Only the user may enter the key's folder, so the key is never readable by others, not even while written.

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using Lumivark.CommandLines;
 using Lumivark.Engine;
 using Lumivark.Engine.Frames;
 using Lumivark.Engine.Platform;
@@ -13,12 +15,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = PlayerOptions.Parse(args);
+        var options = PlayerOptions.Parse(args, out var code);
         if (options == null)
         {
-            Console.Error.WriteLine(PlayerOptions.Usage);
-            return 2;
+            return code;
         }
+        using var signals = new QuitSignals();
         BootWarmUp.Start();
         Lumivark.Core.SplashScreenStop.BeforeSplashScreen();
         EngineLog.EchoToConsole = true;
@@ -43,15 +45,28 @@ public static class Program
             Console.Error.WriteLine("boot scene could not be loaded: " + e.Message);
             return 1;
         }
-        host.Run(options.Frames);
+        Run(host, options.Frames, signals);
         return 0;
+    }
+
+    /// <summary>Runs frames until the window closes, the application quits or a signal asks it to, then quits the run.</summary>
+    private static void Run(EngineHost host, int frames, QuitSignals signals)
+    {
+        var driver = host.Driver;
+        for (var i = 0; i < frames && !driver.Backend.CloseRequested && !AppInfo.QuitRequested && signals.Received == null; i++)
+        {
+            driver.Step();
+        }
+        if (signals.Received is { } signal)
+        {
+            EngineLog.Log(QuitSignals.QuitLine(signal));
+        }
+        driver.Quit();
     }
 }
 
 internal sealed class PlayerOptions
 {
-    public const string Usage = "usage: Lumivark.Player [--headless] [--frames N] [--size WxH] [--package DIR] [--data DIR] [--scene NAME]";
-
     public bool Headless { get; private set; }
     public int Frames { get; private set; } = int.MaxValue;
     public int Width { get; private set; } = 1280;
@@ -60,58 +75,58 @@ internal sealed class PlayerOptions
     public string? DataFolder { get; private set; }
     public string BootScene { get; private set; } = "Boot";
 
-    public static PlayerOptions? Parse(string[] args)
+    /// <summary>The options, or the exit code once the usage or a mistake was printed.</summary>
+    public static PlayerOptions? Parse(string[] args, out int code)
     {
-        var o = new PlayerOptions();
-        for (var i = 0; i < args.Length; i++)
+        var headless = CommandLine.Flag("--headless", "runs without a window");
+        var frames = CommandLine.Count("--frames", "N", "stops after this many frames", int.MaxValue, 0, int.MaxValue);
+        var size = CommandLine.Value("--size", "WxH", "the window's size in pixels", (1280, 720), TryParseSize, "is not a size such as 1280x720");
+        var package = CommandLine.Text("--package", "DIR", "the package folder (boot scene, resources, streaming assets)");
+        var data = CommandLine.Text("--data", "DIR", "the persistent data folder");
+        var scene = CommandLine.Value("--scene", "NAME", "the boot scene", "Boot", static (string t, out string v) => (v = t).Length > 0, "is not a scene name");
+        var command = new RootCommand("Runs the player: opens the window (or runs headless) and boots the package.")
         {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
-                    {
-                        return null;
-                    }
-                    o.Frames = n;
-                    break;
-                case "--size":
-                    var parts = Next()?.Split('x');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w <= 0 || h <= 0)
-                    {
-                        return null;
-                    }
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                case "--package":
-                    o.PackageFolder = Next();
-                    if (o.PackageFolder == null)
-                    {
-                        return null;
-                    }
-                    break;
-                case "--data":
-                    o.DataFolder = Next();
-                    if (o.DataFolder == null)
-                    {
-                        return null;
-                    }
-                    break;
-                case "--scene":
-                    o.BootScene = Next() ?? "";
-                    if (o.BootScene.Length == 0)
-                    {
-                        return null;
-                    }
-                    break;
-                default:
-                    return null;
-            }
+            headless, frames, size, package, data, scene,
+        };
+        if (CommandLine.Parse(command, args, out var parsed) is { } failed)
+        {
+            code = failed;
+            return null;
         }
+        var o = new PlayerOptions
+        {
+            Headless = parsed.GetValue(headless),
+            Frames = (int)parsed.GetValue(frames),
+            PackageFolder = parsed.GetValue(package),
+            DataFolder = parsed.GetValue(data),
+            BootScene = parsed.GetValue(scene)!,
+        };
+        (o.Width, o.Height) = parsed.GetValue(size);
+        if (o.PackageFolder != null && !Directory.Exists(o.PackageFolder))
+        {
+            code = CommandLine.Fail("--package: no such folder: " + Path.GetFullPath(o.PackageFolder));
+            return null;
+        }
+        if (!o.Headless && !CommandLine.HasDisplay)
+        {
+            code = CommandLine.Fail(CommandLine.NoDisplay);
+            return null;
+        }
+        code = 0;
         return o;
+    }
+
+    private static bool TryParseSize(string text, out (int, int) size)
+    {
+        var parts = text.Split('x');
+        size = default;
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
+        {
+            return false;
+        }
+        size = (w, h);
+        return true;
     }
 }

@@ -46,7 +46,9 @@ public sealed class BuildDescription
         }
         catch (YamlException e)
         {
-            throw new BuildException(fileLabel, "is not a valid description: " + e.Message);
+            // The reader's own message may start with the span it covers; the line and column are said once, plainly.
+            var message = System.Text.RegularExpressions.Regex.Replace(e.Message, @"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", "");
+            throw new BuildException(fileLabel, $"is not a valid description: line {e.Start.Line}, column {e.Start.Column}: {message.ReplaceLineEndings(" ")}");
         }
     }
 }

@@ -1,68 +1,60 @@
+using System.CommandLine;
 using Lumivark.BundleBuilder;
+using Lumivark.CommandLines;
 
-// Usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]
-static int Usage()
+var content = new Argument<string>("content-folder") { Description = "the content folder (its bundles.yaml describes the bundles)" };
+var output = CommandLine.Text("--out", "DIR", "the folder the bundles are written to");
+output.Required = true;
+var resources = CommandLine.Text("--resources", "DIR", "where the resource manifests are written");
+var scenes = CommandLine.Text("--scenes", "DIR", "where the scene files are copied");
+var description = CommandLine.Text("--description", "FILE", "the bundle description, if not the content folder's bundles.yaml");
+var version = CommandLine.Text("--version", "L.S", "adds the version bundle with this version, for example 1.2");
+var signKey = CommandLine.Text("--sign-key", "FILE", "signs the manifest and the version bundle with this PEM private key");
+var command = new RootCommand("Builds a content folder into bundles and the resource manifests.")
 {
-    Console.Error.WriteLine("usage: Lumivark.BundleBuilder <content-folder> --out <bundle-folder> [--resources <folder>] [--scenes <folder>] [--description <file>] [--version L.S] [--sign-key <pem-file>]");
-    return 2;
+    content, output, resources, scenes, description, version, signKey,
+};
+if (CommandLine.Parse(command, args, out var parsed) is { } code)
+{
+    return code;
 }
-
-List<BundleBuildExtension> extensions;
 try
 {
-    extensions = Lumivark.BundleBuilder.HotUpdate.HotUpdateArguments.Take(ref args);
-}
-catch (BuildException e)
-{
-    Console.Error.WriteLine("build refused: " + e.Message);
-    return 1;
-}
-
-string? content = null, output = null, resources = null, scenes = null, description = null;
-for (var i = 0; i < args.Length; i++)
-{
-    switch (args[i])
+    // The hot-update options are read by their own parser, which the tests of the hot-update build share.
+    var hotUpdate = new List<string>();
+    if (parsed.GetValue(version) is { } v)
     {
-        case "--out" when i + 1 < args.Length:
-            output = args[++i];
-            break;
-        case "--resources" when i + 1 < args.Length:
-            resources = args[++i];
-            break;
-        case "--scenes" when i + 1 < args.Length:
-            scenes = args[++i];
-            break;
-        case "--description" when i + 1 < args.Length:
-            description = args[++i];
-            break;
-        default:
-            if (args[i].StartsWith("--", StringComparison.Ordinal) || content != null)
-            {
-                return Usage();
-            }
-            content = args[i];
-            break;
+        hotUpdate.AddRange(["--version", v]);
     }
-}
-if (content == null || output == null)
-{
-    return Usage();
-}
-try
-{
+    if (parsed.GetValue(signKey) is { } k)
+    {
+        hotUpdate.AddRange(["--sign-key", k]);
+    }
+    var hotUpdateArgs = hotUpdate.ToArray();
+    var extensions = Lumivark.BundleBuilder.HotUpdate.HotUpdateArguments.Take(ref hotUpdateArgs);
+    foreach (var (option, folder) in new[] { ("--out", parsed.GetValue(output)), ("--resources", parsed.GetValue(resources)), ("--scenes", parsed.GetValue(scenes)) })
+    {
+        if (folder != null && File.Exists(folder))
+        {
+            throw new BuildException(option, "names a file, not a folder: " + folder);
+        }
+    }
     BundleBuilder.Build(new BuildOptions
     {
-        ContentFolder = content,
-        BundleOutput = output,
-        ResourcesOutput = resources,
-        ScenesOutput = scenes,
-        DescriptionFile = description,
+        ContentFolder = parsed.GetValue(content)!,
+        BundleOutput = parsed.GetValue(output)!,
+        ResourcesOutput = parsed.GetValue(resources),
+        ScenesOutput = parsed.GetValue(scenes),
+        DescriptionFile = parsed.GetValue(description),
         Extensions = extensions,
     }, Console.Out);
     return 0;
 }
 catch (BuildException e)
 {
-    Console.Error.WriteLine("build refused: " + e.Message);
-    return 1;
+    return CommandLine.Fail("build refused: " + e.Message.ReplaceLineEndings(" "));
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    return CommandLine.Fail("build failed: " + e.Message.ReplaceLineEndings(" "));
 }

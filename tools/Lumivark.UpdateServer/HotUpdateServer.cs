@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Lumivark.UpdateServer;
@@ -23,9 +24,16 @@ public sealed record ServedRequest(string Method, string Path, int Status, long 
 public sealed class HotUpdateServer : IAsyncDisposable
 {
     private const int c_chunk = 64 * 1024;
+
+    // Tests read the last few; a server that runs for days keeps no more than these.
+    private const int c_keptQueries = 64;
+    private const int c_keptRequests = 10_000;
     private readonly WebApplication m_app;
     private readonly HotUpdateServerSettings m_settings;
     private readonly string m_root;
+    private readonly string m_realRoot;
+    private readonly BandwidthLimit? m_limit;
+    private long m_fileBytesSent;
     private readonly TextWriter? m_log;
     private readonly ConcurrentDictionary<string, FaultState> m_faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ServedRequest> m_requests = new();
@@ -38,6 +46,8 @@ public sealed class HotUpdateServer : IAsyncDisposable
         m_app = app;
         m_settings = settings;
         m_root = Path.GetFullPath(settings.Root);
+        m_realRoot = ServedFile.RealPath(m_root) ?? m_root;
+        m_limit = settings.RateBytesPerSecond > 0 ? new BandwidthLimit(settings.RateBytesPerSecond, TimeProvider.System) : null;
         m_log = log;
     }
 
@@ -47,9 +57,12 @@ public sealed class HotUpdateServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The process that hosts the server decides what its signals do; the default lifetime would take Ctrl+C and SIGTERM for itself.
+        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Parse(settings.Host), settings.Port);
+            k.Listen(HotUpdateServerSettings.ListenAddress(settings.Host)
+                ?? throw new ArgumentException("the host is not an IP address or localhost: " + settings.Host), settings.Port);
             k.Limits.MaxRequestBodySize = 256L * 1024 * 1024;
         });
         var app = builder.Build();
@@ -69,12 +82,16 @@ public sealed class HotUpdateServer : IAsyncDisposable
     /// <summary>The path clients are told for the release modes.</summary>
     public string? HotUpdatePath => Expand(m_settings.HotUpdatePath);
 
+    /// <summary>The most recent requests (at most 10,000), oldest first.</summary>
     public IReadOnlyList<ServedRequest> Requests => m_requests.ToArray();
 
-    /// <summary>The decoded query texts of the discovery requests, for tests; they are never logged.</summary>
+    /// <summary>The decoded query texts of the most recent discovery requests (at most 64), for tests; they are never logged.</summary>
     public IReadOnlyList<string> DiscoveryQueries => m_discoveryQueries.ToArray();
 
     public IReadOnlyList<(string FileName, long Length)> Uploads => m_uploads.ToArray();
+
+    /// <summary>Body bytes of plain file answers sent so far, counted as they are sent.</summary>
+    public long FileBytesSent => Interlocked.Read(ref m_fileBytesSent);
 
     /// <summary>Spoils the answers for one file, given relative to the root with "/" separators.</summary>
     public void SetFault(string relativePath, FileFault fault) => m_faults[relativePath] = new FaultState(fault);
@@ -89,30 +106,51 @@ public sealed class HotUpdateServer : IAsyncDisposable
 
     private void Map()
     {
-        m_app.Use(async (context, next) =>
-        {
-            var counted = new CountingBody(context.Response.Body);
-            context.Response.Body = counted;
-            try
-            {
-                await next(context).ConfigureAwait(false);
-            }
-            finally
-            {
-                var entry = new ServedRequest(context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode, counted.Count);
-                m_requests.Enqueue(entry);
-                m_log?.WriteLine($"{entry.Method} {entry.Path} {entry.Status} {entry.Bytes}");
-            }
-        });
+        m_app.Use(Logged);
         m_app.MapGet("/GetHotUpdatePath", Discover);
         m_app.MapGet(HotUpdateServerSettings.FilesPrefix + "/{**path}", ServeFile);
         m_app.MapPost("/upload", Upload);
     }
 
+    /// <summary>
+    /// Runs a request and logs the status that was sent: a failure before the answer started is answered here
+    /// (413 for a body over the limit, 500 otherwise), so the log never says 200 for it.
+    /// </summary>
+    private async Task Logged(HttpContext context, RequestDelegate next)
+    {
+        var counted = new CountingBody(context.Response.Body);
+        context.Response.Body = counted;
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        {
+            context.Response.Clear();
+            context.Response.StatusCode = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status500InternalServerError;
+        }
+        finally
+        {
+            var entry = new ServedRequest(context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode, counted.Count);
+            Keep(m_requests, entry, c_keptRequests);
+            m_log?.WriteLine($"{entry.Method} {entry.Path} {entry.Status} {entry.Bytes}");
+        }
+    }
+
+    /// <summary>Adds to a ring of the most recent entries, so a long-running server's memory stays flat.</summary>
+    private static void Keep<T>(ConcurrentQueue<T> ring, T entry, int capacity)
+    {
+        ring.Enqueue(entry);
+        while (ring.Count > capacity)
+        {
+            ring.TryDequeue(out _);
+        }
+    }
+
     private async Task Discover(HttpContext context)
     {
         var query = context.Request.QueryString.HasValue ? Uri.UnescapeDataString(context.Request.QueryString.Value![1..]) : "";
-        m_discoveryQueries.Enqueue(query);
+        Keep(m_discoveryQueries, query, c_keptQueries);
         var reply = new Dictionary<string, string?>
         {
             ["hotUpdatePath"] = Expand(m_settings.HotUpdatePath),
@@ -126,21 +164,76 @@ public sealed class HotUpdateServer : IAsyncDisposable
     private async Task ServeFile(HttpContext context, string path)
     {
         var full = ResolveUnderRoot(path);
-        if (full == null || !File.Exists(full))
+        var file = full == null ? null : OpenServed(full);
+        if (file == null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             await context.Response.WriteAsync("not found").ConfigureAwait(false);
             return;
         }
-        var bytes = await File.ReadAllBytesAsync(full).ConfigureAwait(false);
-        var fault = m_faults.TryGetValue(path, out var state) ? state.Take() : null;
-        if (fault == null)
+        byte[] bytes;
+        await using (file.ConfigureAwait(false))
         {
-            context.Response.ContentType = "application/octet-stream";
-            context.Response.ContentLength = bytes.Length;
-            await WriteChunked(context, bytes, bytes.Length).ConfigureAwait(false);
-            return;
+            var fault = m_faults.TryGetValue(path, out var state) ? state.Take() : null;
+            if (fault == null)
+            {
+                await StreamFile(context, file).ConfigureAwait(false);
+                return;
+            }
+            // A spoilt answer is made from the whole file: faults are set on the small files of tests.
+            bytes = new byte[file.Length];
+            await file.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+            await ServeFault(context, fault, bytes).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>The file to serve, opened for reading: a regular file whose real path lies under the root's real path; null for anything else.</summary>
+    private FileStream? OpenServed(string full)
+    {
+        var real = ServedFile.Resolve(m_realRoot, full);
+        if (real == null)
+        {
+            return null;
+        }
+        try
+        {
+            return new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read, c_chunk, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Streams the file a chunk at a time, so a large file never sits whole in memory; at the bandwidth limit, if one is set.</summary>
+    private async Task StreamFile(HttpContext context, FileStream file)
+    {
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = file.Length;
+        var buffer = new byte[m_limit?.Chunk ?? c_chunk];
+        var left = file.Length;
+        while (left > 0)
+        {
+            var n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), context.RequestAborted).ConfigureAwait(false);
+            if (n == 0)
+            {
+                // The file shrank while it was sent: the answer ends short, and the client sees it.
+                context.Abort();
+                return;
+            }
+            if (m_limit?.Reserve(n) is { } wait && wait > TimeSpan.Zero)
+            {
+                using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_stopping.Token);
+                await Task.Delay(wait, linked.Token).ConfigureAwait(false);
+            }
+            await context.Response.Body.WriteAsync(buffer.AsMemory(0, n), context.RequestAborted).ConfigureAwait(false);
+            Interlocked.Add(ref m_fileBytesSent, n);
+            left -= n;
+        }
+    }
+
+    private async Task ServeFault(HttpContext context, FileFault fault, byte[] bytes)
+    {
         switch (fault.Kind)
         {
             case FileFaultKind.NotFound:
@@ -228,9 +321,21 @@ public sealed class HotUpdateServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         m_stopping.Cancel();
-        await m_app.StopAsync().ConfigureAwait(false);
+        // Requests still open (a slow client, a held fault) are cut after a second instead of holding the caller.
+        using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1)))
+        {
+            await m_app.StopAsync(grace.Token).ConfigureAwait(false);
+        }
         await m_app.DisposeAsync().ConfigureAwait(false);
         m_stopping.Dispose();
+    }
+
+    /// <summary>A lifetime that leaves start and stop to whoever owns the server.</summary>
+    private sealed class CallerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class FaultState(FileFault fault)

@@ -20,6 +20,10 @@ public sealed class HotUpdateServerSettings
     [JsonPropertyName("port")]
     public int Port { get; set; }
 
+    /// <summary>The file route's bandwidth, shared by all its answers, in bytes a second; 0 for no limit.</summary>
+    [JsonPropertyName("rateBytesPerSecond")]
+    public long RateBytesPerSecond { get; set; }
+
     [JsonPropertyName("hotUpdatePath")]
     public string? HotUpdatePath { get; set; } = "{base}/files";
 
@@ -30,6 +34,16 @@ public sealed class HotUpdateServerSettings
     public string? UpdateAppPath { get; set; } = "";
 
     public const string FilesPrefix = "/files";
+
+    /// <summary>The address to listen on for a host setting: an IP address, or "localhost" for the IPv4 loopback; null for anything else.</summary>
+    public static System.Net.IPAddress? ListenAddress(string? host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return System.Net.IPAddress.Loopback;
+        }
+        return System.Net.IPAddress.TryParse(host, out var address) ? address : null;
+    }
 
     /// <summary>Reads a settings file; a relative root is taken from the file's folder.</summary>
     public static HotUpdateServerSettings Load(string path)

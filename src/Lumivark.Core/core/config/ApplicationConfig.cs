@@ -84,7 +84,7 @@ public class ApplicationConfig
             {
                 EngineLog.Error(e.ToString());
             }
-            var stored = DeSerializeConfigData(storedText);
+            var stored = DeSerializeConfigData(storedText, path);
             if (stored != null && stored.buildTime == packaged.buildTime)
             {
                 KeepSecretsInPackage(path, storedText!, stored, packaged);
@@ -117,11 +117,25 @@ public class ApplicationConfig
 
     private static string? ResourcesLoadConfig() => BuiltInResources.Load<TextAsset>(ConfigFileName)?.Text;
 
-    private static ApplicationConfig? DeSerializeConfigData(string? text)
+    /// <summary>How the one log line of a boot configuration that cannot be read starts; the file, line and column follow.</summary>
+    public const string UnreadableMessage = "ApplicationConfig cannot be read: ";
+
+    /// <summary>The record of the text, or null (logged) when it cannot be read; <paramref name="file"/> names it in the log, the package's copy by default.</summary>
+    private static ApplicationConfig? DeSerializeConfigData(string? text, string? file = null)
     {
         try
         {
             return YamlUtils.FromYaml<ApplicationConfig>(text);
+        }
+        catch (YamlDotNet.Core.YamlException e)
+        {
+            // One line that says where; the reader's own trace says nothing more to a user.
+            var where = file ?? Path.Combine(Folders.Resources, ConfigFileName + ConfigExtends);
+            var cause = e.InnerException as YamlDotNet.Core.YamlException ?? e;
+            var message = cause.Message;
+            message = System.Text.RegularExpressions.Regex.Replace(message, @"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", "");
+            EngineLog.Error($"{UnreadableMessage}{where}: line {cause.Start.Line}, column {cause.Start.Column}: {message.ReplaceLineEndings(" ")}");
+            return null;
         }
         catch (Exception e)
         {
