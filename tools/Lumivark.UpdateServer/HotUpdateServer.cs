@@ -197,7 +197,7 @@ public sealed class HotUpdateServer : IAsyncDisposable
         }
         try
         {
-            return new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read, c_chunk, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            return File.OpenRead(real);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

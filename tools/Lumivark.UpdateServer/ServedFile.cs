@@ -61,7 +61,7 @@ internal static class ServedFile
         return current;
     }
 
-    private static IEnumerable<string> Split(string full) =>
+    private static string[] Split(string full) =>
         full[(Path.GetPathRoot(full)?.Length ?? 0)..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
 
     private static bool IsRegularFile(string real)
@@ -72,7 +72,8 @@ internal static class ServedFile
         }
         // statx's layout is the same on every architecture; only the file type is asked for.
         var buffer = new byte[256];
-        if (statx(c_atFdCwd, real, 0, c_statxType, buffer) != 0)
+        // The path goes as NUL-terminated UTF-8, as the kernel takes it.
+        if (statx(c_atFdCwd, System.Text.Encoding.UTF8.GetBytes(real + "\0"), 0, c_statxType, buffer) != 0)
         {
             return false;
         }
@@ -87,6 +88,6 @@ internal static class ServedFile
 
 #pragma warning disable SYSLIB1054 // A plain import: the project compiles no unsafe code.
     [DllImport("libc", SetLastError = true)]
-    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+    private static extern int statx(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
 #pragma warning restore SYSLIB1054
 }
