@@ -25,6 +25,7 @@ public sealed class KeychainSettingsTests : CoreFixture
     [InlineData("{? keychainSalt : abc}", "{? keychainSalt : ******}")]
     [InlineData("a: &x abc\nkeychainPassword: *x\n", "a: ******\nkeychainPassword: ******\n")]
     [InlineData("appMode: QA\nkeychainPassword: [unclosed\n", "******")]
+    [InlineData("appMode: QA\nallAppModuleSetting:\n  LogModuleAdapter: [unclosed\nkeychainSalt: x\n", "******")]
     public void Masking_goes_by_the_parsed_keys(string yaml, string expected)
     {
         Assert.Equal(expected, KeychainSettings.Mask(yaml));

@@ -299,8 +299,9 @@ internal static class ConfigSecrets
                 }
             }
         }
-        catch (YamlException)
+        catch (Exception e) when (e is YamlException or InvalidOperationException)
         {
+            // The reader's own fault, or its events ending out of order after one: the text does not read to its end.
             maskSpans = null;
             return entries;
         }
