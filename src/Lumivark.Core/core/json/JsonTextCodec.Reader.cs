@@ -42,6 +42,10 @@ public static partial class JsonTextCodec
         private StringBuilder? m_builder;
         private int[]? m_keySpans;
         private int m_keySpanCount;
+        // Items of containers past the hint's size, held until the container's end gives its size;
+        // nested containers stack theirs above.
+        private object?[]? m_pending;
+        private int m_pendingCount;
 
         public Reader(string json)
         {
@@ -52,6 +56,8 @@ public static partial class JsonTextCodec
             m_builder = null;
             m_keySpans = null;
             m_keySpanCount = 0;
+            m_pending = null;
+            m_pendingCount = 0;
             Failure = ReadFailure.None;
         }
 
@@ -79,6 +85,11 @@ public static partial class JsonTextCodec
             {
                 ArrayPool<int>.Shared.Return(m_keySpans);
                 m_keySpans = null;
+            }
+            if (m_pending != null)
+            {
+                ArrayPool<object?>.Shared.Return(m_pending, clearArray: true);
+                m_pending = null;
             }
         }
 
@@ -175,6 +186,9 @@ public static partial class JsonTextCodec
             m_index++;
             var hint = HintSlot(depth, member);
             var map = new Dictionary<object, object?>(SizeHint(hint));
+            // Past the hint's cap the entries wait for the end, so that the map grows once to its size
+            // instead of in doubling steps, each a copy and, for large maps, a large-object allocation.
+            var pendingFrom = -1;
             while (true)
             {
                 var c = Peek();
@@ -186,6 +200,10 @@ public static partial class JsonTextCodec
                 if (c == '}')
                 {
                     m_index++;
+                    if (pendingFrom >= 0)
+                    {
+                        AddPending(map, pendingFrom);
+                    }
                     KeepSizeHint(hint, map.Count);
                     return map;
                 }
@@ -211,8 +229,18 @@ public static partial class JsonTextCodec
                 {
                     return null;
                 }
+                if (pendingFrom >= 0)
+                {
+                    Push(key);
+                    Push(value);
+                    continue;
+                }
                 // A key that occurs twice keeps its first place and its last value.
                 map[key] = value;
+                if (map.Count == c_maxSizeHint)
+                {
+                    pendingFrom = m_pendingCount;
+                }
             }
         }
 
@@ -226,6 +254,7 @@ public static partial class JsonTextCodec
             m_index++;
             var hint = HintSlot(depth, member);
             var array = new JsonArray(SizeHint(hint));
+            var pendingFrom = -1;
             while (true)
             {
                 var c = Peek();
@@ -237,6 +266,10 @@ public static partial class JsonTextCodec
                 if (c == ']')
                 {
                     m_index++;
+                    if (pendingFrom >= 0)
+                    {
+                        AddPending(array, pendingFrom);
+                    }
                     KeepSizeHint(hint, array.Count);
                     return array;
                 }
@@ -250,8 +283,51 @@ public static partial class JsonTextCodec
                 {
                     return null;
                 }
+                if (pendingFrom >= 0)
+                {
+                    Push(value);
+                    continue;
+                }
                 array.Add(value);
+                if (array.Count == c_maxSizeHint)
+                {
+                    pendingFrom = m_pendingCount;
+                }
             }
+        }
+
+        private void Push(object? item)
+        {
+            var pending = m_pending ??= ArrayPool<object?>.Shared.Rent(4 * c_maxSizeHint);
+            if (m_pendingCount == pending.Length)
+            {
+                var larger = ArrayPool<object?>.Shared.Rent(pending.Length * 2);
+                Array.Copy(pending, larger, m_pendingCount);
+                ArrayPool<object?>.Shared.Return(pending, clearArray: true);
+                m_pending = pending = larger;
+            }
+            pending[m_pendingCount++] = item;
+        }
+
+        // Moves the key and value pairs pushed from pendingFrom on into the map, in order.
+        private void AddPending(Dictionary<object, object?> map, int pendingFrom)
+        {
+            var pending = m_pending!;
+            map.EnsureCapacity(map.Count + (m_pendingCount - pendingFrom) / 2);
+            for (var i = pendingFrom; i < m_pendingCount; i += 2)
+            {
+                map[pending[i]!] = pending[i + 1];
+            }
+            Array.Clear(pending, pendingFrom, m_pendingCount - pendingFrom);
+            m_pendingCount = pendingFrom;
+        }
+
+        private void AddPending(JsonArray array, int pendingFrom)
+        {
+            var pending = m_pending!;
+            array.AddRange(new ReadOnlySpan<object?>(pending, pendingFrom, m_pendingCount - pendingFrom));
+            Array.Clear(pending, pendingFrom, m_pendingCount - pendingFrom);
+            m_pendingCount = pendingFrom;
         }
 
         // Sibling containers tend to have the same size: the records of one list, and the same member

@@ -159,7 +159,7 @@ public static partial class JsonUtils
         if (type == typeof(int)) return Convert.ToInt32(value, culture);
         if (type == typeof(long)) return Convert.ToInt64(value, culture);
         if (type == typeof(bool)) return Convert.ToBoolean(value, culture);
-        if (type == typeof(float)) return Convert.ToSingle(value, culture);
+        if (type == typeof(float)) return ToSingle(value, culture);
         if (type == typeof(double)) return Convert.ToDouble(value, culture);
         if (type == typeof(decimal)) return Convert.ToDecimal(value, culture);
         if (type == typeof(char)) return Convert.ToChar(value, culture);
@@ -169,6 +169,18 @@ public static partial class JsonUtils
         if (type == typeof(uint)) return Convert.ToUInt32(value, culture);
         if (type == typeof(ulong)) return Convert.ToUInt64(value, culture);
         return Convert.ChangeType(value, type, culture);
+    }
+
+    // A finite double beyond the float range converts to infinity; that is out of range, as it is
+    // for every integer target.
+    internal static float ToSingle(object value, IFormatProvider culture)
+    {
+        var single = Convert.ToSingle(value, culture);
+        if (float.IsInfinity(single) && value is double d && double.IsFinite(d))
+        {
+            throw new OverflowException("Value was either too large or too small for a Single.");
+        }
+        return single;
     }
 
     private static void LogReadError(string? json, Exception e) =>
@@ -319,7 +331,7 @@ public static partial class JsonUtils
             {
                 ReadKind.Simple => JsonTextCodec.CurrentJsonValueStrategy.DeserializeObject(data, type),
                 ReadKind.Array => TreeToArray(plan, data),
-                ReadKind.List => TreeToList(plan, data),
+                ReadKind.List => data is IList ? TreeToList(plan, data) : throw NotAList(data),
                 ReadKind.Dictionary => TreeToDictionary(plan, data),
                 ReadKind.Record => TreeToRecord(plan, data),
                 _ => null,
@@ -365,6 +377,11 @@ public static partial class JsonUtils
             return null;
         }
     }
+
+    // A list target read from anything but a JSON array is an error the caller logs; an array
+    // target keeps reading it as empty.
+    private static InvalidCastException NotAList(object data) =>
+        new("A JSON array was expected, not " + data.GetType().FullName);
 
     private static IList TreeToList(ReadPlan plan, object data)
     {

@@ -114,7 +114,9 @@ public class JsonValueStrategy : IJsonValueStrategy
             {
                 return value;
             }
-            return Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
+            return type == typeof(float)
+                ? JsonUtils.ToSingle(value, CultureInfo.InvariantCulture)
+                : Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
         }
         return value;
     }

@@ -289,6 +289,37 @@ public class JsonTextCodecTests : IDisposable
     }
 
     [Fact]
+    public void Large_containers_keep_order_duplicates_and_nesting()
+    {
+        // Sizes past what the reader presizes for, with a big container inside a big one.
+        var text = new StringBuilder("{");
+        for (var i = 0; i < 300; i++)
+        {
+            text.Append('"').Append("k").Append(i).Append("\":").Append(i).Append(',');
+        }
+        text.Append("\"k10\":\"last\",\"k150\":[");
+        for (var i = 0; i < 200; i++)
+        {
+            text.Append(i == 0 ? "" : ",").Append(i % 7 == 0 ? "{\"a\":[1,2]}" : i.ToString(CultureInfo.InvariantCulture));
+        }
+        text.Append("],\"tail\":{}}");
+        var map = Assert.IsType<Dictionary<object, object?>>(JsonTextCodec.DeserializeObject(text.ToString()));
+        Assert.Equal(301, map.Count);
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => "k" + i).Append("tail"), map.Keys.Cast<string>());
+        Assert.Equal("last", map["k10"]);
+        var list = Assert.IsType<JsonArray>(map["k150"]);
+        Assert.Equal(200, list.Count);
+        Assert.Equal(199L, list[199]);
+        Assert.Equal(new JsonArray { 1L, 2L }, Assert.IsType<Dictionary<object, object?>>(list[196])["a"]);
+        Assert.Equal(299L, map["k299"]);
+        Assert.Empty(Assert.IsType<Dictionary<object, object?>>(map["tail"]));
+
+        // A failure deep in a big container leaves nothing behind for the next read.
+        Assert.False(JsonTextCodec.TryDeserializeObject("[" + string.Concat(Enumerable.Repeat("1,", 100)) + "{\"a\":}]", out _));
+        Assert.Equal(new JsonArray { 1L }, JsonTextCodec.DeserializeObject("[1]"));
+    }
+
+    [Fact]
     public void Try_reports_what_was_read()
     {
         Assert.True(JsonTextCodec.TryDeserializeObject(null, out var obj));

@@ -100,15 +100,58 @@ public class JsonUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Lists_drop_null_items_and_objects_read_into_lists_as_empty()
+    public void Lists_drop_null_items_and_mismatched_arrays_and_dictionaries_read_as_empty()
     {
         Assert.Equal(new List<int> { 1, 2 }, JsonUtils.FromJson<List<int>>("[1,null,2]"));
         Assert.Equal(new[] { 1, 2 }, JsonUtils.FromJson<int[]>("[1,null,2]"));
-        Assert.Empty(JsonUtils.FromJson<List<int>>("{\"a\":1}")!);
+        Assert.Empty(JsonUtils.FromJson<List<int>>("[]")!);
         Assert.Empty(JsonUtils.FromJson<string[]>("{}")!);
         Assert.Empty(JsonUtils.FromJson<Dictionary<string, int>>("[1]")!);
         Assert.Equal(new List<string> { "a", "b" }, JsonUtils.FromJson<List<string>>(JsonUtils.ToJson(new List<string?> { "a", null, "b" })));
         Assert.Empty(m_log.Errors);
+    }
+
+    public static TheoryData<string, Type> Mismatches => new()
+    {
+        // Finite numbers beyond the float range are out of range, not infinity.
+        { "1e39", typeof(float) },
+        { "-1e39", typeof(float) },
+        { "1e39", typeof(float?) },
+        { "[1,1e39]", typeof(List<float>) },
+        { "{\"a\":1e39}", typeof(Dictionary<string, float>) },
+        // A list target needs a JSON array.
+        { "{\"a\":1}", typeof(List<string>) },
+        { "{}", typeof(List<int>) },
+        { "5", typeof(List<string>) },
+        { "\"a\"", typeof(List<string>) },
+        { "{\"a\":{}}", typeof(Dictionary<string, List<int>>) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mismatches))]
+    public void Values_that_do_not_fit_the_target_fail_with_the_reader_error(string json, Type type)
+    {
+        Assert.Null(JsonUtils.FromJson(type, json));
+        Assert.StartsWith("json:" + json + "\n", Assert.Single(m_log.Errors));
+        Assert.False(JsonUtils.TryFromJson(out var res, type, json));
+        Assert.Null(res);
+        Assert.Equal(2, m_log.Errors.Count);
+        Assert.ThrowsAny<Exception>(() => JsonUtils.FromJsonE(type, json));
+        Assert.Equal(2, m_log.Errors.Count);
+    }
+
+    [Fact]
+    public void Float_limits_still_read_and_a_list_member_given_an_object_is_logged()
+    {
+        Assert.Equal(float.MaxValue, JsonUtils.FromJson<float>("3.4028234663852886E+38"));
+        Assert.Equal(1e38f, JsonUtils.FromJson<float>("1e38"));
+        Assert.Equal(float.PositiveInfinity, JsonUtils.FromJson<float>("\"Infinity\""));
+        Assert.Null(JsonUtils.FromJson<List<string>>("{\"a\":1}"));
+        Assert.Contains("InvalidCastException", Assert.Single(m_log.Errors));
+        var listed = JsonUtils.FromJson<Listed>("{\"items\":{},\"count\":2}")!;
+        Assert.Null(listed.items);
+        Assert.Equal(2, listed.count);
+        Assert.StartsWith("property :items\n", m_log.Errors[1]);
     }
 
     [Fact]
@@ -338,6 +381,9 @@ public class JsonUtilsTests : IDisposable
         Assert.Empty(Assert.IsType<List<int>>(JsonUtils.ChangeType(null, typeof(List<int>))));
         Assert.Throws<OverflowException>(() => JsonUtils.ChangeType(300, typeof(byte)));
         Assert.Throws<OverflowException>(() => JsonUtils.ChangeType(-1L, typeof(ulong)));
+        Assert.Throws<OverflowException>(() => JsonUtils.ChangeType(1e39, typeof(float)));
+        Assert.Throws<OverflowException>(() => JsonUtils.ChangeType(-1e39, typeof(float?)));
+        Assert.Equal(float.PositiveInfinity, JsonUtils.ChangeType(double.PositiveInfinity, typeof(float)));
         Assert.Throws<FormatException>(() => JsonUtils.ChangeType("abc", typeof(int)));
         Assert.Throws<InvalidCastException>(() => JsonUtils.ChangeType(5L, typeof(DateTime)));
     }
@@ -459,6 +505,12 @@ public class JsonUtilsTests : IDisposable
             get => throw new InvalidOperationException("boom");
             set { }
         }
+    }
+
+    public class Listed
+    {
+        public List<int>? items;
+        public int count;
     }
 
     public class Holder

@@ -73,6 +73,8 @@ public class JsonValueStrategyTests
         { 300L, typeof(byte) },
         { -1L, typeof(uint) },
         { 1e300, typeof(long) },
+        { 1e39, typeof(float) },
+        { -1e39, typeof(float?) },
         { double.NaN, typeof(int) },
         { "abc", typeof(int) },
         { "1,5", typeof(int) },
