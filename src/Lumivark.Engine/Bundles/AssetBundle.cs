@@ -20,6 +20,10 @@ public sealed class AssetBundle : EngineObject
     private readonly string? m_path;
     private readonly BundleEntry[] m_entries;
     private readonly EngineObject?[] m_objects;
+    // Names compare ignoring case, as reads by name always have: the first entry of each name, and
+    // for each entry the next one of an equal name, so a read walks only its own name's entries.
+    private readonly Dictionary<string, int> m_firstByName;
+    private readonly int[] m_nextSameName;
     private readonly long m_tableBytes;
     private SafeFileHandle? m_file;
     private byte[]? m_bytes;
@@ -37,6 +41,22 @@ public sealed class AssetBundle : EngineObject
         m_bytes = bytes;
         m_entries = entries;
         m_objects = new EngineObject?[entries.Length];
+        m_firstByName = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
+        m_nextSameName = new int[entries.Length];
+        var lastByName = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            m_nextSameName[i] = -1;
+            if (lastByName.TryGetValue(entries[i].Name, out var last))
+            {
+                m_nextSameName[last] = i;
+            }
+            else
+            {
+                m_firstByName.Add(entries[i].Name, i);
+            }
+            lastByName[entries[i].Name] = i;
+        }
         m_tableBytes = tableBytes;
         IsSceneBundle = (flags & BundleFormat.SceneBundleFlag) != 0;
     }
@@ -140,9 +160,9 @@ public sealed class AssetBundle : EngineObject
         {
             return null;
         }
-        for (var i = 0; i < m_entries.Length; i++)
+        for (var i = First(name); i >= 0; i = m_nextSameName[i])
         {
-            if (BundleAssetReader.ObjectType(m_entries[i].Kind) == type && string.Equals(m_entries[i].Name, name, StringComparison.OrdinalIgnoreCase))
+            if (BundleAssetReader.ObjectType(m_entries[i].Kind) == type)
             {
                 return ObjectAt(i);
             }
@@ -193,8 +213,9 @@ public sealed class AssetBundle : EngineObject
         {
             return null;
         }
-        foreach (var e in m_entries)
+        for (var i = name == null ? -1 : First(name); i >= 0; i = m_nextSameName[i])
         {
+            var e = m_entries[i];
             if (e.Kind == kind && e.Name == name)
             {
                 return ReadPayload(e, out _);
@@ -285,6 +306,8 @@ public sealed class AssetBundle : EngineObject
     }
 
     internal static void RecordPayloadSize(EngineObject o, long size) => s_payloadSizes.AddOrUpdate(o, new StrongBox<long>(size));
+
+    private int First(string name) => m_firstByName.TryGetValue(name, out var i) ? i : -1;
 
     private bool Wanted(int i, Type? type)
     {

@@ -91,6 +91,35 @@ public class AssetBundleTests : BundleFixture
     }
 
     [Fact]
+    public void Names_match_ignoring_case_as_ordinal_text_first_entry_first_and_raw_reads_match_exactly()
+    {
+        // The Kelvin sign lower-cases to "k" but is no case variant of it in ordinal comparison.
+        Assert.Equal("k", "\u212A".ToLowerInvariant());
+        Assert.False(string.Equals("\u212A", "k", StringComparison.OrdinalIgnoreCase));
+        var bundle = AssetBundle.Open(new BundleWriter()
+            .Add("\u212A", BundleEntryKind.Text, Utf8("kelvin"))
+            .Add("Hero", BundleEntryKind.Text, Utf8("first"))
+            .Add("HERO", BundleEntryKind.Texture, Png(1, 1))
+            .Add("hero", BundleEntryKind.Text, Utf8("second"))
+            .Add("k", BundleEntryKind.Text, Utf8("letter"))
+            .ToBytes())!;
+
+        Assert.Equal("first", bundle.Read<TextAsset>("hERO")!.Text);
+        Assert.Equal("first", bundle.Read<TextAsset>("hero")!.Text);
+        Assert.Equal("HERO", bundle.Read<Texture>("hero")!.Name);
+        Assert.Null(bundle.Read<SceneObject>("hero"));
+        Assert.Null(bundle.Read<TextAsset>("her"));
+        Assert.Equal("letter", bundle.Read<TextAsset>("K")!.Text);
+        Assert.Equal("kelvin", bundle.Read<TextAsset>("\u212A")!.Text);
+
+        Assert.Equal("second"u8.ToArray(), bundle.ReadRaw("hero", BundleEntryKind.Text));
+        Assert.Null(bundle.ReadRaw("HEro", BundleEntryKind.Text));
+        Assert.NotNull(bundle.ReadRaw("HERO", BundleEntryKind.Texture));
+        Assert.Null(bundle.ReadRaw("hero", BundleEntryKind.Texture));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_file_that_is_open_is_refused_until_it_is_closed_and_closing_keeps_or_destroys_objects()
     {
         var path = WriteBundle("mixed.ab", Mixed());
