@@ -17,6 +17,9 @@ public sealed class AssetBundle : EngineObject
     private static readonly Dictionary<string, AssetBundle?> s_open = new(StringComparer.Ordinal);
     private static readonly ConditionalWeakTable<EngineObject, StrongBox<long>> s_payloadSizes = new();
 
+    // Buffers of one gathering read; the system takes at most 1024 at a time.
+    private const int c_maxRunBuffers = 512;
+
     private readonly string? m_path;
     private readonly BundleEntry[] m_entries;
     private readonly EngineObject?[] m_objects;
@@ -316,35 +319,104 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>
-    /// The payloads of every object still to be read, as one read of the file: many separate large
-    /// buffers cost the collector far more than one.
+    /// The payload of every object still to be read, filled by one gathering read per run of adjacent
+    /// payloads, so nothing is copied afterwards. Small payloads get arrays of their own, so a small
+    /// asset kept alone keeps only its own bytes; large ones share one block, as many separate large
+    /// buffers cost the collector far more than one. Payloads that overlap (no writer makes them)
+    /// share one read of their whole span instead, so they never cost more than the file. Empty where
+    /// an entry is to be read alone (not wanted, already read, or its run came back short, so that
+    /// the read alone reports why).
     /// </summary>
-    private (byte[] Buffer, long Start)? ReadBlock(Type? type)
+    private ArraySegment<byte>[]? ReadBlock(Type? type)
     {
         if (m_file == null)
         {
             return null;
         }
-        long start = long.MaxValue, end = 0;
-        var count = 0;
+        var wanted = new List<int>(m_entries.Length);
+        long start = long.MaxValue, end = 0, sum = 0, large = 0;
         for (var i = 0; i < m_entries.Length; i++)
         {
             if (Wanted(i, type) && m_objects[i] is not { IsDestroyed: false })
             {
-                start = Math.Min(start, m_entries[i].Offset);
-                end = Math.Max(end, m_entries[i].Offset + m_entries[i].Length);
-                count++;
+                var e = m_entries[i];
+                wanted.Add(i);
+                start = Math.Min(start, e.Offset);
+                end = Math.Max(end, e.Offset + e.Length);
+                sum += e.Length;
+                large += e.Length >= BundleAssetReader.c_copyBelow ? e.Length : 0;
             }
         }
-        if (count < 2 || end - start > Array.MaxLength)
+        if (wanted.Count < 2 || end - start > Array.MaxLength)
         {
             return null;
         }
-        var buffer = ReadPayload(new BundleEntry("", BundleEntryKind.Text, start, end - start), out _);
-        return buffer == null ? null : (buffer, start);
+        var payloads = new ArraySegment<byte>[m_entries.Length];
+        if (sum > end - start)
+        {
+            if (ReadPayload(new BundleEntry("", BundleEntryKind.Text, start, end - start), out _) is { } span)
+            {
+                foreach (var i in wanted)
+                {
+                    payloads[i] = new ArraySegment<byte>(span, (int)(m_entries[i].Offset - start), (int)m_entries[i].Length);
+                }
+            }
+            return payloads;
+        }
+        var block = large > 0 ? GC.AllocateUninitializedArray<byte>((int)large) : [];
+        var blockAt = 0;
+        // Table order is file order for every bundle the writer makes; any other order still reads, in more runs.
+        wanted.Sort((x, y) => m_entries[x].Offset.CompareTo(m_entries[y].Offset));
+        var run = new List<Memory<byte>>();
+        for (var first = 0; first < wanted.Count;)
+        {
+            var runStart = m_entries[wanted[first]].Offset;
+            var runEnd = runStart;
+            var last = first;
+            run.Clear();
+            // A payload that does not start where the last one ended starts a run of its own.
+            while (last < wanted.Count && m_entries[wanted[last]].Offset == runEnd && run.Count < c_maxRunBuffers)
+            {
+                var e = m_entries[wanted[last]];
+                var length = (int)e.Length;
+                ArraySegment<byte> payload;
+                if (length >= BundleAssetReader.c_copyBelow)
+                {
+                    payload = new ArraySegment<byte>(block, blockAt, length);
+                    blockAt += length;
+                }
+                else
+                {
+                    payload = GC.AllocateUninitializedArray<byte>(length);
+                }
+                payloads[wanted[last]] = payload;
+                run.Add(payload);
+                runEnd += length;
+                last++;
+            }
+            long read;
+            try
+            {
+                read = RandomAccess.Read(m_file, run, runStart);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                read = 0;
+            }
+            for (var k = first; k < last; k++)
+            {
+                var e = m_entries[wanted[k]];
+                if (e.Offset + e.Length > runStart + read)
+                {
+                    payloads[wanted[k]] = default;
+                }
+            }
+            first = last;
+        }
+        return payloads;
     }
 
-    private EngineObject? ObjectAt(int i, (byte[] Buffer, long Start)? block = null)
+    private EngineObject? ObjectAt(int i, ArraySegment<byte>[]? block = null)
     {
         var cached = m_objects[i];
         if (cached != null && !cached.IsDestroyed)
@@ -354,9 +426,9 @@ public sealed class AssetBundle : EngineObject
         var e = m_entries[i];
         string error = "";
         ArraySegment<byte>? payload = null;
-        if (block is var (buffer, start))
+        if (block != null && block[i].Array != null)
         {
-            payload = new ArraySegment<byte>(buffer, (int)(e.Offset - start), (int)e.Length);
+            payload = block[i];
         }
         else if (m_bytes != null)
         {

@@ -119,6 +119,91 @@ public class AssetBundleTests : BundleFixture
         Assert.Empty(Errors);
     }
 
+    /// <summary>Where row <paramref name="index"/>'s offset field lies (its length follows it).</summary>
+    private static int OffsetField(byte[] bundle, int index)
+    {
+        var pos = BundleFormat.HeaderLength;
+        for (var i = 0; ; i++)
+        {
+            pos += 2 + BinaryPrimitives.ReadUInt16LittleEndian(bundle.AsSpan(pos)) + 2;
+            if (i == index)
+            {
+                return pos;
+            }
+            pos += 16;
+        }
+    }
+
+    [Fact]
+    public void Reading_all_from_a_file_gives_each_entry_its_own_bytes_small_or_large_in_file_order_or_not()
+    {
+        int[] sizes = [10, 100_000, 5, 200_000, 84_999, 85_000, 0];
+        var random = new Random(3);
+        var payloads = sizes.Select(n =>
+        {
+            var b = new byte[n];
+            random.NextBytes(b);
+            return b;
+        }).ToArray();
+        var writer = new BundleWriter();
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            writer.Add("t" + i, BundleEntryKind.Text, payloads[i]);
+            if (i == 2)
+            {
+                writer.Add("img", BundleEntryKind.Texture, Png(2, 2));
+            }
+        }
+        var bytes = writer.ToBytes();
+        var bundle = AssetBundle.Open(WriteFile("sizes.ab", bytes))!;
+        var all = bundle.ReadAll();
+        Assert.Equal(sizes.Length + 1, all.Length);
+        var texts = all.OfType<TextAsset>().ToArray();
+        Assert.All(Enumerable.Range(0, sizes.Length), i => Assert.Equal(payloads[i], texts[i].Bytes));
+        Assert.Equal((2, 2), (((Texture)all[3]).Width, ((Texture)all[3]).Height));
+        bundle.Close(true);
+
+        // Rows of t1 and t4 swap places in the file; the texture between them is left out of the read.
+        var t1 = OffsetField(bytes, 1);
+        var t4 = OffsetField(bytes, 5);
+        var row1 = bytes.AsSpan(t1, 16).ToArray();
+        bytes.AsSpan(t4, 16).CopyTo(bytes.AsSpan(t1));
+        row1.CopyTo(bytes.AsSpan(t4));
+        bundle = AssetBundle.Open(WriteFile("swapped.ab", bytes))!;
+        texts = bundle.ReadAll(typeof(TextAsset)).Cast<TextAsset>().ToArray();
+        Assert.Equal(payloads[4], texts[1].Bytes);
+        Assert.Equal(payloads[1], texts[4].Bytes);
+        Assert.Equal(payloads[5], texts[5].Bytes);
+        Assert.Equal(sizes.Length, texts.Length);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Rows_that_share_one_payload_read_from_one_copy_of_it()
+    {
+        var writer = new BundleWriter();
+        for (var i = 0; i < 40; i++)
+        {
+            writer.Add("t" + i, BundleEntryKind.Text, i == 0 ? Enumerable.Range(0, 200_000).Select(n => (byte)n).ToArray() : []);
+        }
+        var bytes = writer.ToBytes();
+        var first = bytes.AsSpan(OffsetField(bytes, 0), 16).ToArray();
+        for (var i = 1; i < 40; i++)
+        {
+            first.CopyTo(bytes.AsSpan(OffsetField(bytes, i)));
+        }
+        var bundle = AssetBundle.Open(WriteFile("shared.ab", bytes))!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var all = bundle.ReadAll();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40, all.Length);
+        Assert.All(all, o => Assert.Equal(200_000, ((TextAsset)o).Span.Length));
+        Assert.Equal(199 % 256, ((TextAsset)all[39]).Span[199]);
+        Assert.True(allocated < 2 * bytes.Length, $"{allocated} bytes allocated for a {bytes.Length}-byte file");
+    }
+
     [Fact]
     public void A_file_that_is_open_is_refused_until_it_is_closed_and_closing_keeps_or_destroys_objects()
     {
