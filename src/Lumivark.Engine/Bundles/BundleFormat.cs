@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -137,24 +138,49 @@ public static class BundleFormat
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)kept.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)tableLength);
         hash.AppendData(header);
-        Span<byte> row = stackalloc byte[2 + MaxNameBytes + 2 + 16];
-        var payloadAt = HeaderLength + tableLength;
+        // Rows go in batches and adjacent payloads as one range: a table of tens of thousands of
+        // entries costs a few calls into the hash, not four per entry.
+        const int maxRow = 2 + MaxNameBytes + 2 + 16;
+        var rows = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            var filled = 0;
+            var payloadAt = HeaderLength + tableLength;
+            foreach (var e in kept)
+            {
+                if (rows.Length - filled < maxRow)
+                {
+                    hash.AppendData(rows, 0, filled);
+                    filled = 0;
+                }
+                var row = rows.AsSpan(filled);
+                var nameLength = Encoding.UTF8.GetBytes(e.Name, row[2..]);
+                BinaryPrimitives.WriteUInt16LittleEndian(row, (ushort)nameLength);
+                var pos = 2 + nameLength;
+                row[pos] = (byte)e.Kind;
+                row[pos + 1] = 0;
+                BinaryPrimitives.WriteUInt64LittleEndian(row[(pos + 2)..], (ulong)payloadAt);
+                BinaryPrimitives.WriteUInt64LittleEndian(row[(pos + 10)..], (ulong)e.Length);
+                filled += pos + 18;
+                payloadAt += e.Length;
+            }
+            hash.AppendData(rows, 0, filled);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rows);
+        }
+        long from = 0, to = 0;
         foreach (var e in kept)
         {
-            var nameLength = Encoding.UTF8.GetBytes(e.Name, row[2..]);
-            BinaryPrimitives.WriteUInt16LittleEndian(row, (ushort)nameLength);
-            var pos = 2 + nameLength;
-            row[pos] = (byte)e.Kind;
-            row[pos + 1] = 0;
-            BinaryPrimitives.WriteUInt64LittleEndian(row[(pos + 2)..], (ulong)payloadAt);
-            BinaryPrimitives.WriteUInt64LittleEndian(row[(pos + 10)..], (ulong)e.Length);
-            hash.AppendData(row[..(pos + 18)]);
-            payloadAt += e.Length;
+            if (e.Offset != to)
+            {
+                hash.AppendData(file, (int)from, (int)(to - from));
+                from = e.Offset;
+            }
+            to = e.Offset + e.Length;
         }
-        foreach (var e in kept)
-        {
-            hash.AppendData(file, (int)e.Offset, (int)e.Length);
-        }
+        hash.AppendData(file, (int)from, (int)(to - from));
     }
 
     /// <summary>Reads the fixed header; false with a reason when it cannot be a bundle of this format.</summary>
