@@ -12,6 +12,10 @@ public static class PngDecoder
 {
     private const long c_maxPixels = 64L * 1024 * 1024;
     private const int c_maxSide = 16384;
+
+    // Deflate cannot expand data by more than about 1032 to 1 (plus a few bytes of framing), so rows
+    // that would need more than that from the compressed data can never all arrive.
+    private const long c_maxInflateRatio = 1032;
     private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
     /// <summary>Decodes to colours; prefer <see cref="TryDecodeRgba"/>, which keeps 4 bytes per pixel.</summary>
@@ -58,7 +62,7 @@ public static class PngDecoder
         int bitDepth = 0, colorType = -1;
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
-        using var idat = new MemoryStream();
+        using var idat = new MemoryStream(data.Length);
         var pos = 8;
         var sawEnd = false;
         while (!sawEnd)
@@ -135,66 +139,51 @@ public static class PngDecoder
         var stride = (int)(((long)width * bitsPerPixel + 7) / 8);
         var bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
         var expected = (long)(stride + 1) * height;
-        var raw = Inflate(idat, expected);
-        Unfilter(raw, stride, height, bytesPerPixel);
-        // Only now, with every row present, is the output as large as the header says.
+        if (expected > idat.Length * c_maxInflateRatio + 64)
+        {
+            throw new InvalidDataException($"PNG image data is truncated: {idat.Length} compressed bytes cannot hold {expected} bytes of rows");
+        }
+        // Rows are inflated one at a time, exactly as many as the header gives, into two row buffers:
+        // the output is the only allocation of the image's size.
         var pixels = new byte[(long)width * height * 4];
+        var row = new byte[stride + 1];
+        var previous = new byte[stride + 1];
+        idat.Position = 0;
+        // A corrupt stream raises InvalidDataException from the inflater itself.
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
         for (var y = 0; y < height; y++)
         {
-            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
+            if (z.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length)
+            {
+                throw new InvalidDataException("PNG image data is truncated");
+            }
+            Unfilter(row, previous, bytesPerPixel);
+            var line = row.AsSpan(1);
             for (var x = 0; x < width; x++)
             {
                 var px = pixels.AsSpan((y * width + x) * 4, 4);
                 switch (colorType)
                 {
                     case 0:
-                        Set(px, row[x], row[x], row[x], 255);
+                        Set(px, line[x], line[x], line[x], 255);
                         break;
                     case 4:
-                        Set(px, row[x * 2], row[x * 2], row[x * 2], row[x * 2 + 1]);
+                        Set(px, line[x * 2], line[x * 2], line[x * 2], line[x * 2 + 1]);
                         break;
                     case 2:
-                        Set(px, row[x * 3], row[x * 3 + 1], row[x * 3 + 2], 255);
+                        Set(px, line[x * 3], line[x * 3 + 1], line[x * 3 + 2], 255);
                         break;
                     case 6:
-                        Set(px, row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
+                        Set(px, line[x * 4], line[x * 4 + 1], line[x * 4 + 2], line[x * 4 + 3]);
                         break;
                     default:
-                        FromPalette(px, PaletteIndex(row, x, bitDepth), palette!, paletteAlpha);
+                        FromPalette(px, PaletteIndex(line, x, bitDepth), palette!, paletteAlpha);
                         break;
                 }
             }
+            (row, previous) = (previous, row);
         }
         return pixels;
-    }
-
-    /// <summary>
-    /// Inflates exactly <paramref name="expected"/> bytes. The buffer grows with the data that
-    /// arrive, so a header that claims a huge image over a few bytes of data costs nothing.
-    /// </summary>
-    private static byte[] Inflate(MemoryStream idat, long expected)
-    {
-        idat.Position = 0;
-        var raw = new byte[(int)Math.Min(expected, Math.Max(4096L, idat.Length * 4))];
-        var read = 0;
-        // A corrupt stream raises InvalidDataException from the inflater itself.
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            while (read < expected)
-            {
-                if (read == raw.Length)
-                {
-                    Array.Resize(ref raw, (int)Math.Min(expected, (long)raw.Length * 2));
-                }
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0)
-                {
-                    throw new InvalidDataException("PNG image data is truncated");
-                }
-                read += n;
-            }
-        }
-        return raw;
     }
 
     private static void Set(Span<byte> px, byte r, byte g, byte b, byte a)
@@ -205,29 +194,24 @@ public static class PngDecoder
         px[3] = a;
     }
 
-    private static void Unfilter(byte[] raw, int stride, int height, int bpp)
+    /// <summary>Undoes one row's filter in place; the previous row is already unfiltered (all zero above the first).</summary>
+    private static void Unfilter(byte[] row, byte[] previous, int bpp)
     {
-        for (var y = 0; y < height; y++)
+        var filter = row[0];
+        for (var at = 1; at < row.Length; at++)
         {
-            var start = y * (stride + 1);
-            var filter = raw[start];
-            var prev = y == 0 ? -1 : start - stride;
-            for (var i = 0; i < stride; i++)
+            int a = at > bpp ? row[at - bpp] : 0;
+            int b = previous[at];
+            int c = at > bpp ? previous[at - bpp] : 0;
+            row[at] = filter switch
             {
-                var at = start + 1 + i;
-                int a = i >= bpp ? raw[at - bpp] : 0;
-                int b = prev >= 0 ? raw[prev + i] : 0;
-                int c = prev >= 0 && i >= bpp ? raw[prev + i - bpp] : 0;
-                raw[at] = filter switch
-                {
-                    0 => raw[at],
-                    1 => (byte)(raw[at] + a),
-                    2 => (byte)(raw[at] + b),
-                    3 => (byte)(raw[at] + ((a + b) >> 1)),
-                    4 => (byte)(raw[at] + Paeth(a, b, c)),
-                    _ => throw new InvalidDataException("unknown PNG row filter " + filter),
-                };
-            }
+                0 => row[at],
+                1 => (byte)(row[at] + a),
+                2 => (byte)(row[at] + b),
+                3 => (byte)(row[at] + ((a + b) >> 1)),
+                4 => (byte)(row[at] + Paeth(a, b, c)),
+                _ => throw new InvalidDataException("unknown PNG row filter " + filter),
+            };
         }
     }
 

@@ -17,9 +17,16 @@ public sealed class AssetBundle : EngineObject
     private static readonly Dictionary<string, AssetBundle?> s_open = new(StringComparer.Ordinal);
     private static readonly ConditionalWeakTable<EngineObject, StrongBox<long>> s_payloadSizes = new();
 
+    // Buffers of one gathering read; the system takes at most 1024 at a time.
+    private const int c_maxRunBuffers = 512;
+
     private readonly string? m_path;
     private readonly BundleEntry[] m_entries;
     private readonly EngineObject?[] m_objects;
+    // Names compare ignoring case, as reads by name always have: the first entry of each name, and
+    // for each entry the next one of an equal name, so a read walks only its own name's entries.
+    private readonly Dictionary<string, int> m_firstByName;
+    private readonly int[] m_nextSameName;
     private readonly long m_tableBytes;
     private SafeFileHandle? m_file;
     private byte[]? m_bytes;
@@ -37,6 +44,22 @@ public sealed class AssetBundle : EngineObject
         m_bytes = bytes;
         m_entries = entries;
         m_objects = new EngineObject?[entries.Length];
+        m_firstByName = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
+        m_nextSameName = new int[entries.Length];
+        var lastByName = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            m_nextSameName[i] = -1;
+            if (lastByName.TryGetValue(entries[i].Name, out var last))
+            {
+                m_nextSameName[last] = i;
+            }
+            else
+            {
+                m_firstByName.Add(entries[i].Name, i);
+            }
+            lastByName[entries[i].Name] = i;
+        }
         m_tableBytes = tableBytes;
         IsSceneBundle = (flags & BundleFormat.SceneBundleFlag) != 0;
     }
@@ -140,9 +163,9 @@ public sealed class AssetBundle : EngineObject
         {
             return null;
         }
-        for (var i = 0; i < m_entries.Length; i++)
+        for (var i = First(name); i >= 0; i = m_nextSameName[i])
         {
-            if (BundleAssetReader.ObjectType(m_entries[i].Kind) == type && string.Equals(m_entries[i].Name, name, StringComparison.OrdinalIgnoreCase))
+            if (BundleAssetReader.ObjectType(m_entries[i].Kind) == type)
             {
                 return ObjectAt(i);
             }
@@ -193,8 +216,9 @@ public sealed class AssetBundle : EngineObject
         {
             return null;
         }
-        foreach (var e in m_entries)
+        for (var i = name == null ? -1 : First(name); i >= 0; i = m_nextSameName[i])
         {
+            var e = m_entries[i];
             if (e.Kind == kind && e.Name == name)
             {
                 return ReadPayload(e, out _);
@@ -286,6 +310,8 @@ public sealed class AssetBundle : EngineObject
 
     internal static void RecordPayloadSize(EngineObject o, long size) => s_payloadSizes.AddOrUpdate(o, new StrongBox<long>(size));
 
+    private int First(string name) => m_firstByName.TryGetValue(name, out var i) ? i : -1;
+
     private bool Wanted(int i, Type? type)
     {
         var objectType = BundleAssetReader.ObjectType(m_entries[i].Kind);
@@ -293,35 +319,104 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>
-    /// The payloads of every object still to be read, as one read of the file: many separate large
-    /// buffers cost the collector far more than one.
+    /// The payload of every object still to be read, filled by one gathering read per run of adjacent
+    /// payloads, so nothing is copied afterwards. Small payloads get arrays of their own, so a small
+    /// asset kept alone keeps only its own bytes; large ones share one block, as many separate large
+    /// buffers cost the collector far more than one. Payloads that overlap (no writer makes them)
+    /// share one read of their whole span instead, so they never cost more than the file. Empty where
+    /// an entry is to be read alone (not wanted, already read, or its run came back short, so that
+    /// the read alone reports why).
     /// </summary>
-    private (byte[] Buffer, long Start)? ReadBlock(Type? type)
+    private ArraySegment<byte>[]? ReadBlock(Type? type)
     {
         if (m_file == null)
         {
             return null;
         }
-        long start = long.MaxValue, end = 0;
-        var count = 0;
+        var wanted = new List<int>(m_entries.Length);
+        long start = long.MaxValue, end = 0, sum = 0, large = 0;
         for (var i = 0; i < m_entries.Length; i++)
         {
             if (Wanted(i, type) && m_objects[i] is not { IsDestroyed: false })
             {
-                start = Math.Min(start, m_entries[i].Offset);
-                end = Math.Max(end, m_entries[i].Offset + m_entries[i].Length);
-                count++;
+                var e = m_entries[i];
+                wanted.Add(i);
+                start = Math.Min(start, e.Offset);
+                end = Math.Max(end, e.Offset + e.Length);
+                sum += e.Length;
+                large += e.Length >= BundleAssetReader.c_copyBelow ? e.Length : 0;
             }
         }
-        if (count < 2 || end - start > Array.MaxLength)
+        if (wanted.Count < 2 || end - start > Array.MaxLength)
         {
             return null;
         }
-        var buffer = ReadPayload(new BundleEntry("", BundleEntryKind.Text, start, end - start), out _);
-        return buffer == null ? null : (buffer, start);
+        var payloads = new ArraySegment<byte>[m_entries.Length];
+        if (sum > end - start)
+        {
+            if (ReadPayload(new BundleEntry("", BundleEntryKind.Text, start, end - start), out _) is { } span)
+            {
+                foreach (var i in wanted)
+                {
+                    payloads[i] = new ArraySegment<byte>(span, (int)(m_entries[i].Offset - start), (int)m_entries[i].Length);
+                }
+            }
+            return payloads;
+        }
+        var block = large > 0 ? GC.AllocateUninitializedArray<byte>((int)large) : [];
+        var blockAt = 0;
+        // Table order is file order for every bundle the writer makes; any other order still reads, in more runs.
+        wanted.Sort((x, y) => m_entries[x].Offset.CompareTo(m_entries[y].Offset));
+        var run = new List<Memory<byte>>();
+        for (var first = 0; first < wanted.Count;)
+        {
+            var runStart = m_entries[wanted[first]].Offset;
+            var runEnd = runStart;
+            var last = first;
+            run.Clear();
+            // A payload that does not start where the last one ended starts a run of its own.
+            while (last < wanted.Count && m_entries[wanted[last]].Offset == runEnd && run.Count < c_maxRunBuffers)
+            {
+                var e = m_entries[wanted[last]];
+                var length = (int)e.Length;
+                ArraySegment<byte> payload;
+                if (length >= BundleAssetReader.c_copyBelow)
+                {
+                    payload = new ArraySegment<byte>(block, blockAt, length);
+                    blockAt += length;
+                }
+                else
+                {
+                    payload = GC.AllocateUninitializedArray<byte>(length);
+                }
+                payloads[wanted[last]] = payload;
+                run.Add(payload);
+                runEnd += length;
+                last++;
+            }
+            long read;
+            try
+            {
+                read = RandomAccess.Read(m_file, run, runStart);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                read = 0;
+            }
+            for (var k = first; k < last; k++)
+            {
+                var e = m_entries[wanted[k]];
+                if (e.Offset + e.Length > runStart + read)
+                {
+                    payloads[wanted[k]] = default;
+                }
+            }
+            first = last;
+        }
+        return payloads;
     }
 
-    private EngineObject? ObjectAt(int i, (byte[] Buffer, long Start)? block = null)
+    private EngineObject? ObjectAt(int i, ArraySegment<byte>[]? block = null)
     {
         var cached = m_objects[i];
         if (cached != null && !cached.IsDestroyed)
@@ -331,9 +426,9 @@ public sealed class AssetBundle : EngineObject
         var e = m_entries[i];
         string error = "";
         ArraySegment<byte>? payload = null;
-        if (block is var (buffer, start))
+        if (block != null && block[i].Array != null)
         {
-            payload = new ArraySegment<byte>(buffer, (int)(e.Offset - start), (int)e.Length);
+            payload = block[i];
         }
         else if (m_bytes != null)
         {

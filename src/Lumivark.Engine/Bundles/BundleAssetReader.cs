@@ -34,8 +34,9 @@ public static class BundleAssetReader
     };
 
     // Text payloads below this size are copied out of a shared read block, so a small asset kept
-    // alone does not keep the whole block alive; larger ones view the block.
-    private const int c_copyBelow = 85_000;
+    // alone does not keep the whole block alive; larger ones view the block. A bundle file's reads
+    // give payloads below it arrays of their own, and those are used as they are.
+    internal const int c_copyBelow = 85_000;
 
     internal static EngineObject? Decode(AssetBundle bundle, BundleEntry entry, ArraySegment<byte> payload, out string error)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -86,7 +87,7 @@ public static class BundleFormat
             return null;
         }
         var entries = TryReadTable(file.AsSpan(HeaderLength, tableLength), count, flags, file.Length, out error);
-        if (entries == null)
+        if (entries == null || TryMeasureWithout(entries, kind, file.Length, out _, out error) == null)
         {
             return null;
         }
@@ -99,6 +100,94 @@ public static class BundleFormat
             }
         }
         return writer.ToBytes();
+    }
+
+    /// <summary>
+    /// The entries left when one kind is taken out, and the length of their table as the writer lays
+    /// it out; null when those entries would make a file longer than this one. A file the writer made
+    /// with entries appended holds all of the earlier file's bytes, so anything longer repeats or
+    /// overlaps payloads and would cost far more to rebuild or hash than the file's own size.
+    /// </summary>
+    internal static List<BundleEntry>? TryMeasureWithout(BundleEntry[] entries, BundleEntryKind kind, long fileLength, out long tableLength, out string error)
+    {
+        var kept = new List<BundleEntry>(entries.Length);
+        tableLength = 0;
+        long payloads = 0;
+        foreach (var e in entries)
+        {
+            if (e.Kind == kind)
+            {
+                continue;
+            }
+            kept.Add(e);
+            tableLength += 2L + Encoding.UTF8.GetByteCount(e.Name) + 2 + 16;
+            payloads += e.Length;
+        }
+        if (HeaderLength + tableLength + payloads > fileLength)
+        {
+            error = "the bundle's entries hold more bytes than the file";
+            return null;
+        }
+        error = "";
+        return kept;
+    }
+
+    /// <summary>
+    /// Feeds the bytes <see cref="ContentWithout"/> would give into a hash without building them:
+    /// the digest (given, or left out when empty), then the header, the table with offsets as the
+    /// writer assigns them, and the payloads read from the file in entry order.
+    /// </summary>
+    internal static void AppendContentWithout(IncrementalHash hash, byte[] file, List<BundleEntry> kept, long tableLength, ReadOnlySpan<byte> digest)
+    {
+        hash.AppendData(digest);
+        Span<byte> header = stackalloc byte[HeaderLength - DigestLength];
+        file.AsSpan(DigestLength, 8).CopyTo(header);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)kept.Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)tableLength);
+        hash.AppendData(header);
+        // Rows go in batches and adjacent payloads as one range: a table of tens of thousands of
+        // entries costs a few calls into the hash, not four per entry.
+        const int maxRow = 2 + MaxNameBytes + 2 + 16;
+        var rows = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            var filled = 0;
+            var payloadAt = HeaderLength + tableLength;
+            foreach (var e in kept)
+            {
+                if (rows.Length - filled < maxRow)
+                {
+                    hash.AppendData(rows, 0, filled);
+                    filled = 0;
+                }
+                var row = rows.AsSpan(filled);
+                var nameLength = Encoding.UTF8.GetBytes(e.Name, row[2..]);
+                BinaryPrimitives.WriteUInt16LittleEndian(row, (ushort)nameLength);
+                var pos = 2 + nameLength;
+                row[pos] = (byte)e.Kind;
+                row[pos + 1] = 0;
+                BinaryPrimitives.WriteUInt64LittleEndian(row[(pos + 2)..], (ulong)payloadAt);
+                BinaryPrimitives.WriteUInt64LittleEndian(row[(pos + 10)..], (ulong)e.Length);
+                filled += pos + 18;
+                payloadAt += e.Length;
+            }
+            hash.AppendData(rows, 0, filled);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rows);
+        }
+        long from = 0, to = 0;
+        foreach (var e in kept)
+        {
+            if (e.Offset != to)
+            {
+                hash.AppendData(file, (int)from, (int)(to - from));
+                from = e.Offset;
+            }
+            to = e.Offset + e.Length;
+        }
+        hash.AppendData(file, (int)from, (int)(to - from));
     }
 
     /// <summary>Reads the fixed header; false with a reason when it cannot be a bundle of this format.</summary>
@@ -224,6 +313,7 @@ public static class BundleFormat
 public sealed class BundleWriter
 {
     private readonly List<(string Name, BundleEntryKind Kind, byte[] Payload)> m_entries = new();
+    private readonly HashSet<(string, BundleEntryKind)> m_keys = new();
 
     public BundleWriter(bool isSceneBundle = false)
     {
@@ -250,7 +340,7 @@ public sealed class BundleWriter
         {
             throw new ArgumentException(IsSceneBundle ? $"a scene bundle holds only scenes: \"{name}\"" : $"scene \"{name}\" needs a scene bundle", nameof(kind));
         }
-        if (m_entries.Exists(e => e.Name == name && e.Kind == kind))
+        if (m_keys.Contains((name, kind)))
         {
             throw new ArgumentException($"entry \"{name}\" of kind {kind} is already added", nameof(name));
         }
@@ -258,6 +348,7 @@ public sealed class BundleWriter
         {
             throw new InvalidOperationException("too many entries");
         }
+        m_keys.Add((name, kind));
         m_entries.Add((name, kind, payload));
         return this;
     }

@@ -5,7 +5,8 @@ namespace Lumivark.Engine.Bundles;
 /// <summary>
 /// Signatures of bundles: ECDSA P-256 with SHA-256 over the whole bundle file as it is without its signature entry,
 /// stored as a <see cref="BundleEntryKind.Signature"/> entry so the file keeps its name and place on a server.
-/// The bundle writer's output depends only on the entries and their order, so the unsigned file is rebuilt exactly.
+/// The bundle writer's output depends only on the entries and their order, so the unsigned file's bytes are known
+/// exactly from the signed one; they are hashed where they lie, never rebuilt.
 /// </summary>
 public static class BundleSignature
 {
@@ -20,9 +21,20 @@ public static class BundleSignature
     }
 
     /// <summary>Whether the bundle carries exactly one signature entry that is valid under the key (PEM public key).</summary>
-    public static bool Verify(byte[] bundle, string publicKeyPem, out string error)
+    public static bool Verify(byte[] bundle, string publicKeyPem, out string error) => Verify(bundle, publicKeyPem, long.MaxValue, out error);
+
+    /// <summary>
+    /// As <see cref="Verify(byte[], string, out string)"/>, but a bundle longer than
+    /// <paramref name="maxLength"/> is refused before any of it is read.
+    /// </summary>
+    public static bool Verify(byte[] bundle, string publicKeyPem, long maxLength, out string error)
     {
         ArgumentNullException.ThrowIfNull(bundle);
+        if (bundle.LongLength > maxLength)
+        {
+            error = $"the bundle is {bundle.LongLength} bytes, over the limit of {maxLength}";
+            return false;
+        }
         if (string.IsNullOrWhiteSpace(publicKeyPem))
         {
             error = "no public key to check the signature with";
@@ -48,8 +60,8 @@ public static class BundleSignature
             error = signatures.Count == 0 ? "the bundle is not signed" : "the bundle carries more than one signature";
             return false;
         }
-        var unsigned = BundleFormat.ContentWithout(bundle, BundleEntryKind.Signature, out error);
-        if (unsigned == null)
+        var kept = BundleFormat.TryMeasureWithout(entries, BundleEntryKind.Signature, bundle.Length, out var unsignedTable, out error);
+        if (kept == null)
         {
             return false;
         }
@@ -63,7 +75,16 @@ public static class BundleSignature
                 error = "the public key is not a P-256 key";
                 return false;
             }
-            if (!key.VerifyData(unsigned, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+            // The signed bytes are the unsigned file, whose digest is over the rest of it: one pass for
+            // that digest, one for the signed hash, and nothing of the file's size is allocated.
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            BundleFormat.AppendContentWithout(hash, bundle, kept, unsignedTable, []);
+            Span<byte> digest = stackalloc byte[32];
+            hash.GetHashAndReset(digest);
+            BundleFormat.AppendContentWithout(hash, bundle, kept, unsignedTable, digest[..BundleFormat.DigestLength]);
+            Span<byte> signed = stackalloc byte[32];
+            hash.GetHashAndReset(signed);
+            if (!key.VerifyHash(signed, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
             {
                 error = "the signature does not match the bundle";
                 return false;

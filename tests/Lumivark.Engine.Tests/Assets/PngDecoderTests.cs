@@ -132,6 +132,63 @@ public class PngDecoderTests : EngineFixture
         Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated");
     }
 
+    /// <summary>A 4096×4096 RGBA image of zero rows: about 65 KB of data that inflate to 64 MiB.</summary>
+    internal static byte[] Bomb(out int side)
+    {
+        side = 4096;
+        var row = new byte[side * 4 + 1];
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, true))
+        {
+            for (var y = 0; y < side; y++)
+            {
+                zs.Write(row);
+            }
+        }
+        var empty = Png(side, side, 6, 8, []);
+        // Swap the placeholder's IDAT for the real one: signature, IHDR chunk, then IDAT.
+        using var file = new MemoryStream();
+        file.Write(empty.AsSpan(0, 8 + 25));
+        Chunk(file, "IDAT", z.ToArray());
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    [Fact]
+    public void A_small_file_that_inflates_to_a_large_image_allocates_the_image_and_little_more()
+    {
+        var bomb = Bomb(out var side);
+        Assert.InRange(bomb.Length, 60_000, 70_000);
+        Assert.True(PngDecoder.TryDecodeRgba(bomb, out _, out _, out _, out var warm), warm);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var decoded = PngDecoder.TryDecodeRgba(bomb, out var w, out var h, out var rgba, out var error);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(decoded, error);
+        Assert.Equal((side, side), (w, h));
+        Assert.Equal((long)side * side * 4, rgba.LongLength);
+        Assert.All(rgba.AsSpan(0, 4096).ToArray(), b => Assert.Equal(0, b));
+        // Beyond the image: a copy of the compressed data, two rows and the inflater.
+        var overhead = allocated - rgba.LongLength;
+        Assert.True(overhead < bomb.Length + 256 * 1024, $"{overhead} bytes allocated beyond the {rgba.LongLength}-byte image");
+    }
+
+    [Fact]
+    public void Rows_are_unfiltered_against_the_row_above_across_the_whole_image()
+    {
+        // 3×4 grey: each row "up" from the first adds 1, so row y holds the first row plus y.
+        byte[] rows =
+        [
+            0, 10, 20, 30,
+            2, 1, 1, 1,
+            2, 1, 1, 1,
+            4, 1, 1, 1,
+        ];
+        Assert.True(PngDecoder.TryDecodeRgba(Png(3, 4, 0, 8, rows), out _, out _, out var rgba, out var error), error);
+        Assert.Equal([10, 20, 30, 11, 21, 31, 12, 22, 32, 13, 23, 33], Enumerable.Range(0, 12).Select(i => (int)rgba[i * 4]));
+    }
+
     [Fact]
     public void A_decoded_texture_keeps_four_bytes_a_pixel()
     {

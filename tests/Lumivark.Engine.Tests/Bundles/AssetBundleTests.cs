@@ -120,6 +120,120 @@ public class AssetBundleTests : BundleFixture
     }
 
     [Fact]
+    public void Names_match_ignoring_case_as_ordinal_text_first_entry_first_and_raw_reads_match_exactly()
+    {
+        // The Kelvin sign lower-cases to "k" but is no case variant of it in ordinal comparison.
+        Assert.Equal("k", "\u212A".ToLowerInvariant());
+        Assert.False(string.Equals("\u212A", "k", StringComparison.OrdinalIgnoreCase));
+        var bundle = AssetBundle.Open(new BundleWriter()
+            .Add("\u212A", BundleEntryKind.Text, Utf8("kelvin"))
+            .Add("Hero", BundleEntryKind.Text, Utf8("first"))
+            .Add("HERO", BundleEntryKind.Texture, Png(1, 1))
+            .Add("hero", BundleEntryKind.Text, Utf8("second"))
+            .Add("k", BundleEntryKind.Text, Utf8("letter"))
+            .ToBytes())!;
+
+        Assert.Equal("first", bundle.Read<TextAsset>("hERO")!.Text);
+        Assert.Equal("first", bundle.Read<TextAsset>("hero")!.Text);
+        Assert.Equal("HERO", bundle.Read<Texture>("hero")!.Name);
+        Assert.Null(bundle.Read<SceneObject>("hero"));
+        Assert.Null(bundle.Read<TextAsset>("her"));
+        Assert.Equal("letter", bundle.Read<TextAsset>("K")!.Text);
+        Assert.Equal("kelvin", bundle.Read<TextAsset>("\u212A")!.Text);
+
+        Assert.Equal("second"u8.ToArray(), bundle.ReadRaw("hero", BundleEntryKind.Text));
+        Assert.Null(bundle.ReadRaw("HEro", BundleEntryKind.Text));
+        Assert.NotNull(bundle.ReadRaw("HERO", BundleEntryKind.Texture));
+        Assert.Null(bundle.ReadRaw("hero", BundleEntryKind.Texture));
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>Where row <paramref name="index"/>'s offset field lies (its length follows it).</summary>
+    private static int OffsetField(byte[] bundle, int index)
+    {
+        var pos = BundleFormat.HeaderLength;
+        for (var i = 0; ; i++)
+        {
+            pos += 2 + BinaryPrimitives.ReadUInt16LittleEndian(bundle.AsSpan(pos)) + 2;
+            if (i == index)
+            {
+                return pos;
+            }
+            pos += 16;
+        }
+    }
+
+    [Fact]
+    public void Reading_all_from_a_file_gives_each_entry_its_own_bytes_small_or_large_in_file_order_or_not()
+    {
+        int[] sizes = [10, 100_000, 5, 200_000, 84_999, 85_000, 0];
+        var random = new Random(3);
+        var payloads = sizes.Select(n =>
+        {
+            var b = new byte[n];
+            random.NextBytes(b);
+            return b;
+        }).ToArray();
+        var writer = new BundleWriter();
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            writer.Add("t" + i, BundleEntryKind.Text, payloads[i]);
+            if (i == 2)
+            {
+                writer.Add("img", BundleEntryKind.Texture, Png(2, 2));
+            }
+        }
+        var bytes = writer.ToBytes();
+        var bundle = AssetBundle.Open(WriteFile("sizes.ab", bytes))!;
+        var all = bundle.ReadAll();
+        Assert.Equal(sizes.Length + 1, all.Length);
+        var texts = all.OfType<TextAsset>().ToArray();
+        Assert.All(Enumerable.Range(0, sizes.Length), i => Assert.Equal(payloads[i], texts[i].Bytes));
+        Assert.Equal((2, 2), (((Texture)all[3]).Width, ((Texture)all[3]).Height));
+        bundle.Close(true);
+
+        // Rows of t1 and t4 swap places in the file; the texture between them is left out of the read.
+        var t1 = OffsetField(bytes, 1);
+        var t4 = OffsetField(bytes, 5);
+        var row1 = bytes.AsSpan(t1, 16).ToArray();
+        bytes.AsSpan(t4, 16).CopyTo(bytes.AsSpan(t1));
+        row1.CopyTo(bytes.AsSpan(t4));
+        bundle = AssetBundle.Open(WriteFile("swapped.ab", bytes))!;
+        texts = bundle.ReadAll(typeof(TextAsset)).Cast<TextAsset>().ToArray();
+        Assert.Equal(payloads[4], texts[1].Bytes);
+        Assert.Equal(payloads[1], texts[4].Bytes);
+        Assert.Equal(payloads[5], texts[5].Bytes);
+        Assert.Equal(sizes.Length, texts.Length);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Rows_that_share_one_payload_read_from_one_copy_of_it()
+    {
+        var writer = new BundleWriter();
+        for (var i = 0; i < 40; i++)
+        {
+            writer.Add("t" + i, BundleEntryKind.Text, i == 0 ? Enumerable.Range(0, 200_000).Select(n => (byte)n).ToArray() : []);
+        }
+        var bytes = writer.ToBytes();
+        var first = bytes.AsSpan(OffsetField(bytes, 0), 16).ToArray();
+        for (var i = 1; i < 40; i++)
+        {
+            first.CopyTo(bytes.AsSpan(OffsetField(bytes, i)));
+        }
+        var bundle = AssetBundle.Open(WriteFile("shared.ab", bytes))!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var all = bundle.ReadAll();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40, all.Length);
+        Assert.All(all, o => Assert.Equal(200_000, ((TextAsset)o).Span.Length));
+        Assert.Equal(199 % 256, ((TextAsset)all[39]).Span[199]);
+        Assert.True(allocated < 2 * bytes.Length, $"{allocated} bytes allocated for a {bytes.Length}-byte file");
+    }
+
+    [Fact]
     public void A_file_that_is_open_is_refused_until_it_is_closed_and_closing_keeps_or_destroys_objects()
     {
         var path = WriteBundle("mixed.ab", Mixed());
