@@ -18,10 +18,10 @@ public sealed class CryptoTool
     private const int c_keyBytes = 32;
     private const int c_ivBytes = 16;
 
-    private readonly object m_cryptLock = new();
-    private readonly Aes m_aes;
-    private ICryptoTransform? m_currentEncryptor;
-    private ICryptoTransform? m_currentDecryptor;
+    private readonly object cryptLock = new();
+    private readonly Aes aes;
+    private ICryptoTransform? currentEncryptor;
+    private ICryptoTransform? currentDecryptor;
 
     public CryptoTool(string pw, string salt)
     {
@@ -35,13 +35,13 @@ public sealed class CryptoTool
         var saltBytes = Encoding.ASCII.GetBytes(salt);
         // Key first, then IV, from one continuing derivation.
         var derived = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(pw), saltBytes, c_iterations, HashAlgorithmName.SHA1, c_keyBytes + c_ivBytes);
-        m_aes = Aes.Create();
-        m_aes.KeySize = 256;
-        m_aes.BlockSize = 128;
-        m_aes.Mode = CipherMode.CBC;
-        m_aes.Padding = PaddingMode.PKCS7;
-        m_aes.Key = derived.AsSpan(0, c_keyBytes).ToArray();
-        m_aes.IV = derived.AsSpan(c_keyBytes, c_ivBytes).ToArray();
+        aes = Aes.Create();
+        aes.KeySize = 256;
+        aes.BlockSize = 128;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.Key = derived.AsSpan(0, c_keyBytes).ToArray();
+        aes.IV = derived.AsSpan(c_keyBytes, c_ivBytes).ToArray();
         CryptographicOperations.ZeroMemory(derived);
     }
 
@@ -49,12 +49,12 @@ public sealed class CryptoTool
     {
         get
         {
-            if (m_currentEncryptor == null || !m_currentEncryptor.CanReuseTransform)
+            if (currentEncryptor == null || !currentEncryptor.CanReuseTransform)
             {
-                m_currentEncryptor?.Dispose();
-                m_currentEncryptor = m_aes.CreateEncryptor();
+                currentEncryptor?.Dispose();
+                currentEncryptor = aes.CreateEncryptor();
             }
-            return m_currentEncryptor;
+            return currentEncryptor;
         }
     }
 
@@ -62,12 +62,12 @@ public sealed class CryptoTool
     {
         get
         {
-            if (m_currentDecryptor == null || !m_currentDecryptor.CanReuseTransform)
+            if (currentDecryptor == null || !currentDecryptor.CanReuseTransform)
             {
-                m_currentDecryptor?.Dispose();
-                m_currentDecryptor = m_aes.CreateDecryptor();
+                currentDecryptor?.Dispose();
+                currentDecryptor = aes.CreateDecryptor();
             }
-            return m_currentDecryptor;
+            return currentDecryptor;
         }
     }
 
@@ -75,7 +75,7 @@ public sealed class CryptoTool
     public byte[] Encrypt(byte[] input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        lock (m_cryptLock)
+        lock (cryptLock)
         {
             try
             {
@@ -83,7 +83,7 @@ public sealed class CryptoTool
             }
             catch
             {
-                DropTransform(ref m_currentEncryptor);
+                DropTransform(ref currentEncryptor);
                 throw;
             }
         }
@@ -93,7 +93,7 @@ public sealed class CryptoTool
     public byte[] Decrypt(byte[] input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        lock (m_cryptLock)
+        lock (cryptLock)
         {
             try
             {
@@ -102,7 +102,7 @@ public sealed class CryptoTool
             catch
             {
                 // A transform that failed half-way is not trusted for the next call.
-                DropTransform(ref m_currentDecryptor);
+                DropTransform(ref currentDecryptor);
                 throw;
             }
         }

@@ -28,12 +28,12 @@ public class GameUUID
 
     private const string c_clockBackMessage = "时间戳比上一次生成ID时时间戳还小，故异常";
 
-    private static readonly object s_syncRoot = new();
-    private static long s_machineId;
-    private static long s_datacenterId;
-    private static long s_sequence;
-    private static long s_lastTimestamp = -1L;
-    private static GameUUID? s_snowflake;
+    private static readonly object syncRoot = new();
+    private static long machineId;
+    private static long datacenterId;
+    private static long sequence;
+    private static long lastTimestamp = -1L;
+    private static GameUUID? snowflake;
 
     // The clock is a setting so tests can hold it still, step it, or turn it back.
     internal static TimeProvider s_time = TimeProvider.System;
@@ -65,7 +65,7 @@ public class GameUUID
                 throw new ArgumentException("机器码ID非法 maxMachineId:" + maxMachineId.ToString(CultureInfo.InvariantCulture)
                     + " machineId:" + machineId.ToString(CultureInfo.InvariantCulture));
             }
-            s_machineId = machineId;
+            GameUUID.machineId = machineId;
         }
         if (datacenterId >= 0)
         {
@@ -73,42 +73,42 @@ public class GameUUID
             {
                 throw new ArgumentException("数据中心ID非法");
             }
-            s_datacenterId = datacenterId;
+            GameUUID.datacenterId = datacenterId;
         }
     }
 
     /// <summary>The shared instance, made on first call with the parameterless constructor.</summary>
-    public static GameUUID Instance() => s_snowflake ??= new GameUUID();
+    public static GameUUID Instance() => snowflake ??= new GameUUID();
 
     /// <summary>The next id. Raises when the clock shows an earlier millisecond than the last id's.</summary>
     public long GetId()
     {
-        lock (s_syncRoot)
+        lock (syncRoot)
         {
             var timestamp = GetTimestamp();
             // Checked before the sequence is touched: once the clock catches up, the sequence
             // carries on from where it was, so no id of the last millisecond is made twice.
-            if (timestamp < s_lastTimestamp)
+            if (timestamp < lastTimestamp)
             {
                 throw new InvalidOperationException(c_clockBackMessage);
             }
-            if (timestamp == s_lastTimestamp)
+            if (timestamp == lastTimestamp)
             {
-                s_sequence = (s_sequence + 1) & sequenceMask;
-                if (s_sequence == 0)
+                sequence = (sequence + 1) & sequenceMask;
+                if (sequence == 0)
                 {
-                    timestamp = GetNextTimestamp(s_lastTimestamp);
+                    timestamp = GetNextTimestamp(lastTimestamp);
                 }
             }
             else
             {
-                s_sequence = 0;
+                sequence = 0;
             }
-            s_lastTimestamp = timestamp;
+            lastTimestamp = timestamp;
             return ((timestamp - twepoch) << (int)timestampLeftShift)
-                | (s_datacenterId << (int)datacenterIdShift)
-                | (s_machineId << (int)machineIdShift)
-                | s_sequence;
+                | (datacenterId << (int)datacenterIdShift)
+                | (machineId << (int)machineIdShift)
+                | sequence;
         }
     }
 
@@ -128,13 +128,13 @@ public class GameUUID
 
     internal static void Reset()
     {
-        lock (s_syncRoot)
+        lock (syncRoot)
         {
-            s_machineId = 0;
-            s_datacenterId = 0;
-            s_sequence = 0;
-            s_lastTimestamp = -1L;
-            s_snowflake = null;
+            machineId = 0;
+            datacenterId = 0;
+            sequence = 0;
+            lastTimestamp = -1L;
+            snowflake = null;
             s_time = TimeProvider.System;
         }
     }

@@ -25,7 +25,7 @@ public static class Keychain
 
     private static string? s_password;
     private static string? s_salt;
-    private static CryptoTool? s_cryptoInstance;
+    private static CryptoTool? mCryptoInstance;
     private static Exception? s_setupError;
     // The loaded boot configuration whose pair was taken (or passed over by Configure).
     private static ApplicationConfig? s_configSeen;
@@ -53,7 +53,7 @@ public static class Keychain
     {
         s_password = password;
         s_salt = salt;
-        s_cryptoInstance = null;
+        mCryptoInstance = null;
         s_setupError = null;
     }
 
@@ -141,9 +141,9 @@ public static class Keychain
             {
                 Use(password, salt);
             }
-            if (s_cryptoInstance != null)
+            if (mCryptoInstance != null)
             {
-                return s_cryptoInstance;
+                return mCryptoInstance;
             }
             if (s_setupError == null)
             {
@@ -154,8 +154,8 @@ public static class Keychain
                         throw new InvalidOperationException(
                             "The key-file password and salt are not set: set keychainPassword and keychainSalt in the boot configuration or call Keychain.Configure.");
                     }
-                    s_cryptoInstance = new CryptoTool(s_password, s_salt!);
-                    return s_cryptoInstance;
+                    mCryptoInstance = new CryptoTool(s_password, s_salt!);
+                    return mCryptoInstance;
                 }
                 catch (Exception e)
                 {

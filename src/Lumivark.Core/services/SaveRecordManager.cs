@@ -21,14 +21,14 @@ public class SaveRecordManager
 
     private static SaveRecordManager? s_standard;
 
-    private readonly Dictionary<string, Dictionary<string, string>> m_allRecords = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string?> m_allFileMD5Cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, string>> allRecords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> allFileMD5Cache = new(StringComparer.Ordinal);
     // Files whose body could not be read, by the path read: such a file is copied aside before a
     // save replaces it, so its data are never silently lost to a fresh table.
     private readonly Dictionary<string, string> m_unreadable = new(StringComparer.Ordinal);
-    private readonly string m_persistentDataPath;
-    private IRecordConverter m_converter = new JsonRecordConverter();
-    private string m_customDirectory = "";
+    private readonly string persistentDataPath;
+    private IRecordConverter converter = new JsonRecordConverter();
+    private string customDirectory = "";
 
     static SaveRecordManager()
     {
@@ -42,7 +42,7 @@ public class SaveRecordManager
 
     internal SaveRecordManager(string persistentDataPath)
     {
-        m_persistentDataPath = persistentDataPath;
+        this.persistentDataPath = persistentDataPath;
     }
 
     /// <summary>The shared instance the whole game uses; made on first use, under the persistent folder of that moment.</summary>
@@ -56,16 +56,16 @@ public class SaveRecordManager
             EngineLog.Error("SaveRecordManager refused the folder name: " + dirName);
             return this;
         }
-        m_customDirectory = dirName ?? "";
+        customDirectory = dirName ?? "";
         return this;
     }
 
-    public string GetCustomDirectory() => m_customDirectory;
+    public string GetCustomDirectory() => customDirectory;
 
     public SaveRecordManager SetRecordConverter(IRecordConverter converter)
     {
         ArgumentNullException.ThrowIfNull(converter);
-        m_converter = converter;
+        this.converter = converter;
         return this;
     }
 
@@ -94,7 +94,7 @@ public class SaveRecordManager
         }
         try
         {
-            return m_converter.String2Object(dataType, content);
+            return converter.String2Object(dataType, content);
         }
         catch (Exception e)
         {
@@ -112,11 +112,11 @@ public class SaveRecordManager
         }
         try
         {
-            if (!m_allRecords.TryGetValue(fileName, out var table))
+            if (!allRecords.TryGetValue(fileName, out var table))
             {
                 table = ReadTable(fileName, false, out var md5);
-                m_allRecords[fileName] = table;
-                m_allFileMD5Cache[fileName] = md5;
+                allRecords[fileName] = table;
+                allFileMD5Cache[fileName] = md5;
             }
             return table.TryGetValue(key, out var value) ? value : null;
         }
@@ -139,14 +139,14 @@ public class SaveRecordManager
         {
             return null;
         }
-        if (!m_allRecords.TryGetValue(fileName, out var table))
+        if (!allRecords.TryGetValue(fileName, out var table))
         {
             // Unlike a read, errors here reach the caller: a save must not go on from a file it could not read.
             table = ReadTable(fileName, true, out var md5);
-            m_allRecords[fileName] = table;
-            m_allFileMD5Cache[fileName] = md5;
+            allRecords[fileName] = table;
+            allFileMD5Cache[fileName] = md5;
         }
-        var text = m_converter.Object2String(value);
+        var text = converter.Object2String(value);
         if (text == null && value != null)
         {
             EngineLog.Error("Record value of " + fileName + "/" + key + " could not be written as text: " + value.GetType().FullName);
@@ -160,7 +160,7 @@ public class SaveRecordManager
         var digest = Save2File(fileName, table);
         if (digest != null)
         {
-            m_allFileMD5Cache[fileName] = digest;
+            allFileMD5Cache[fileName] = digest;
         }
         return digest;
     }
@@ -176,12 +176,12 @@ public class SaveRecordManager
         {
             return null;
         }
-        if (fileContent == null && !m_allRecords.TryGetValue(fileName, out fileContent))
+        if (fileContent == null && !allRecords.TryGetValue(fileName, out fileContent))
         {
             EngineLog.Error("No file to Save:" + fileName);
             return null;
         }
-        var body = m_converter.Object2String(fileContent);
+        var body = converter.Object2String(fileContent);
         if (body == null)
         {
             EngineLog.Error("Record file could not be written as text: " + fileName);
@@ -207,16 +207,16 @@ public class SaveRecordManager
     // is read again from the file, and left uncached when that fails too.
     private string? ForgetUnsaved(string fileName, Dictionary<string, string> written)
     {
-        if (!m_allRecords.TryGetValue(fileName, out var cached) || !ReferenceEquals(cached, written))
+        if (!allRecords.TryGetValue(fileName, out var cached) || !ReferenceEquals(cached, written))
         {
             return null;
         }
-        m_allRecords.Remove(fileName);
-        m_allFileMD5Cache.Remove(fileName);
+        allRecords.Remove(fileName);
+        allFileMD5Cache.Remove(fileName);
         try
         {
-            m_allRecords[fileName] = ReadTable(fileName, false, out var md5);
-            m_allFileMD5Cache[fileName] = md5;
+            allRecords[fileName] = ReadTable(fileName, false, out var md5);
+            allFileMD5Cache[fileName] = md5;
         }
         catch (Exception e)
         {
@@ -228,7 +228,7 @@ public class SaveRecordManager
     /// <summary>The cached digest of the file, or null when the file is not cached.</summary>
     public string? GetSaveFileMD5(string fileName)
     {
-        return fileName != null && m_allFileMD5Cache.TryGetValue(fileName, out var md5) ? md5 : null;
+        return fileName != null && allFileMD5Cache.TryGetValue(fileName, out var md5) ? md5 : null;
     }
 
     /// <summary>Drops the file from the caches and deletes it.</summary>
@@ -238,8 +238,8 @@ public class SaveRecordManager
         {
             return;
         }
-        m_allRecords.Remove(fileName);
-        m_allFileMD5Cache.Remove(fileName);
+        allRecords.Remove(fileName);
+        allFileMD5Cache.Remove(fileName);
         m_unreadable.Remove(fileName);
         FileUtils.DeleteFile(GetFilePath(fileName));
     }
@@ -265,8 +265,8 @@ public class SaveRecordManager
     /// <summary>Clears the caches; the files stay.</summary>
     public void Clear()
     {
-        m_allRecords.Clear();
-        m_allFileMD5Cache.Clear();
+        allRecords.Clear();
+        allFileMD5Cache.Clear();
         m_unreadable.Clear();
     }
 
@@ -277,13 +277,13 @@ public class SaveRecordManager
         {
             throw new ArgumentException("Not a plain record file name: " + fileName, nameof(fileName));
         }
-        return GetFileDir() + "/" + fileName + m_converter.GetFileExtend();
+        return GetFileDir() + "/" + fileName + converter.GetFileExtend();
     }
 
     public string GetFileDir()
     {
-        var dir = m_persistentDataPath + "/" + m_converter.GetSaveDirectoryName();
-        return string.IsNullOrEmpty(m_customDirectory) ? dir : dir + "/" + m_customDirectory;
+        var dir = persistentDataPath + "/" + converter.GetSaveDirectoryName();
+        return string.IsNullOrEmpty(customDirectory) ? dir : dir + "/" + customDirectory;
     }
 
     /// <summary>
@@ -454,7 +454,7 @@ public class SaveRecordManager
         Dictionary<string, string>? table;
         try
         {
-            table = m_converter.String2Object<Dictionary<string, string>>(text);
+            table = converter.String2Object<Dictionary<string, string>>(text);
         }
         catch
         {
@@ -476,7 +476,7 @@ public class SaveRecordManager
 
     private bool IsEmptyTableText(string text)
     {
-        var empty = m_converter.Object2String(new Dictionary<string, string>());
+        var empty = converter.Object2String(new Dictionary<string, string>());
         return empty != null && string.Equals(empty.Trim(), text.Trim(), StringComparison.Ordinal);
     }
 
