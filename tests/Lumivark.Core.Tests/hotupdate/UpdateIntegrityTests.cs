@@ -275,3 +275,69 @@ public class UpdateIntegrityTests : HotUpdateFixture
         Assert.Equal(new[] { "AppVerson" }, RootFiles());
     }
 }
+
+/// <summary>The failure and success lines of a run, exactly as they are logged, and in the order of the bundles.</summary>
+public class HotUpdateLogTextTests : HotUpdateFixture
+{
+    private static readonly Dictionary<string, string> s_old = new() { ["a"] = "a1", ["b"] = "b1" };
+    private static readonly Dictionary<string, string> s_new = new() { ["a"] = "a2", ["b"] = "b2" };
+
+    [Theory]
+    [InlineData("version.ab", "Version File DownLoad Error URL:{url} error:HTTP/1.1 404 Not Found")]
+    [InlineData("StreamingAssets", "MD5 DownLoad Error HTTP/1.1 404 Not Found")]
+    [InlineData("a.ab", "下载出错！ {url} HTTP/1.1 404 Not Found")]
+    public async Task A_failed_request_logs_its_own_error_and_the_result_kind_on_a_line_of_its_own(string file, string line)
+    {
+        Boot();
+        BuildPackage((2, 5), s_old);
+        BuildServer((2, 6), s_new);
+        Server.SetFault(AppInfo.Version + "/" + file, new UpdateServer.FileFault(UpdateServer.FileFaultKind.NotFound));
+
+        await RunUpdate();
+
+        var url = FilesPath + "/" + AppInfo.Version + "/" + file;
+        Assert.Contains(line.Replace("{url}", url, StringComparison.Ordinal), LogTexts(LogLevel.Error));
+        Assert.Contains("WebRequest result: ProtocolError", LogTexts(LogLevel.Log));
+    }
+
+    [Fact]
+    public async Task A_bundle_is_logged_as_downloaded_once_its_digest_holds_before_a_later_failure()
+    {
+        Boot();
+        BuildPackage((2, 5), s_old);
+        BuildServer((2, 6), s_new);
+        Server.SetFault(AppInfo.Version + "/b.ab", new UpdateServer.FileFault(UpdateServer.FileFaultKind.NotFound));
+        // The write of a.ab is held until b.ab has failed; its success line must not wait for it.
+        var release = new ManualResetEventSlim();
+        FileUtils.s_beforeReplace = temp =>
+        {
+            if (temp.Contains("a.ab", StringComparison.Ordinal))
+            {
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+        };
+        EngineLog.MessageReceivedThreaded += (message, _, _) =>
+        {
+            if (message.StartsWith("下载出错！ ", StringComparison.Ordinal))
+            {
+                release.Set();
+            }
+        };
+
+        Assert.Equal(HotUpdateStatusEnum.UpdateFail, await RunUpdate());
+
+        var lines = Logs.Select(l => l.Message).ToList();
+        var success = lines.IndexOf("下载成功！ " + FilesPath + "/" + AppInfo.Version + "/a.ab");
+        var failure = lines.FindIndex(l => l.StartsWith("下载出错！ " + FilesPath + "/" + AppInfo.Version + "/b.ab", StringComparison.Ordinal));
+        Assert.True(success >= 0 && failure > success, string.Join("\n", lines.TakeLast(12)));
+    }
+
+    [Fact]
+    public void The_routines_of_a_run_are_public()
+    {
+        foreach (var name in new[] { "HotUpdateProgress", "CheckVersion", "DownLoadFile", "StartDownLoad" })
+        {
+            Assert.True(typeof(HotUpdateManager).GetMethod(name)?.IsPublic == true, name);
+        }
+    }
+}
