@@ -49,6 +49,9 @@ public class HotUpdateManager
     /// <summary>The bundle store the running update waits for, if any (tests and benchmarks wait on it).</summary>
     internal static Task? s_pendingStore;
 
+    /// <summary>The requests sent ahead of the bundle being taken, by list index (tests wait on them instead of on time).</summary>
+    internal static IReadOnlyDictionary<int, Lumivark.Engine.Net.WebRequest>? s_ahead;
+
     static HotUpdateManager()
     {
         StaticResets.Register(Reset);
@@ -443,98 +446,142 @@ public class HotUpdateManager
         // The version bundle is stored after every other bundle, so a run cut short is never taken for a finished one.
         (DownLoadData Item, byte[] Bytes)? versionBundle = null;
         // A bundle is checked here and stored while the next ones download; it is reported once its claim is saved.
-        // The requests stay one after the other.
         var store = new BundleStoreQueue(record);
+        // Requests run ahead of the bundle being taken, up to the concurrency setting (1: one after the other); the
+        // bundles are still taken strictly in list order, every one that has arrived without waiting for a frame.
+        var concurrency = Math.Max(1, HotUpdateRequests.s_concurrency);
+        var ahead = new Dictionary<int, Lumivark.Engine.Net.WebRequest>();
+        s_ahead = ahead;
+        var skips = new bool?[n];
+        bool Skips(int at)
+        {
+            var data = s_downLoadList[at];
+            return skips[at] ??= recorded.GetHashData(data.name) == data.md5 && HotUpdateRoot.FileMatches(data.name, data.md5, false);
+        }
+        void SendAhead(int from)
+        {
+            for (var j = from; j < n && j < from + concurrency; j++)
+            {
+                if (!ahead.ContainsKey(j) && !Skips(j) && s_ManifestCache?.TryGetSize(s_downLoadList[j].name, out var expected) == true)
+                {
+                    ahead[j] = HotUpdateRequests.Download(s_resourcesFileDownLoadPath + s_downLoadList[j].name, expected);
+                }
+            }
+        }
+        void CancelAhead()
+        {
+            foreach (var pending in ahead.Values)
+            {
+                pending.Dispose();
+            }
+            ahead.Clear();
+        }
         // A failed download is reported after the bundles before it, once their claims are saved.
         var failedAt = -1;
         // Before the first bundle changes the root, the run's manifest becomes the one in force, so the record never
         // claims a bundle that the manifest in force lists otherwise, not even after a run that stops short.
         var switched = false;
-        for (var i = 0; i < n; i++)
+        try
         {
-            var item = s_downLoadList[i];
-            var skip = recorded.GetHashData(item.name) == item.md5 && HotUpdateRoot.FileMatches(item.name, item.md5, false);
-            var url = s_resourcesFileDownLoadPath + item.name;
-            long size = -1;
-            if (!skip && s_ManifestCache?.TryGetSize(item.name, out size) != true)
+            for (var i = 0; i < n; i++)
             {
-                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " the manifest gives no size for it");
-                failedAt = i;
-                break;
-            }
-            using var request = skip ? null : HotUpdateRequests.Download(url, size);
-            // A skip is reported after every bundle before it; a download may overlap a few stores.
-            while (store.Count > 0 && (skip || store.IsFull || store.IsDone))
-            {
-                s_pendingStore = store.Oldest;
-                yield return store;
-                if (!Stored(store.Take(), n))
+                var item = s_downLoadList[i];
+                var skip = Skips(i);
+                var url = s_resourcesFileDownLoadPath + item.name;
+                SendAhead(i);
+                if (!skip && !ahead.ContainsKey(i))
                 {
-                    request?.Abort();
-                    yield break;
-                }
-            }
-            if (request == null)
-            {
-                EngineLog.Log("文件已更新完毕 " + item.name);
-                UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
-                continue;
-            }
-            // While it downloads, the bundles before it are reported as their claims are saved.
-            while (!request.IsDone)
-            {
-                while (store.Count > 0 && store.IsDone)
-                {
-                    if (!Stored(store.Take(), n))
-                    {
-                        request.Abort();
-                        yield break;
-                    }
-                }
-                if (store.Count == 0)
-                {
-                    yield return request;
-                    break;
-                }
-                yield return store.Or(request);
-            }
-            if (HotUpdateRequests.FailureOf(request) is { } error)
-            {
-                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + error);
-                LogResultKind(request);
-                failedAt = i;
-                break;
-            }
-            var bytes = request.Data;
-            if (!BundleFormat.MatchesHash(bytes, item.md5))
-            {
-                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
-                failedAt = i;
-                break;
-            }
-            EngineLog.Log("下载成功！ " + WebRequestTool.Address(url));
-            if (item.name == UpdateResourcesUtils.VersionBundleName)
-            {
-                // Kept for the end; reported in its turn.
-                versionBundle = (item, bytes);
-                store.Pass(i, item.name);
-                continue;
-            }
-            if (!switched)
-            {
-                if (!SwitchManifest(record))
-                {
+                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " the manifest gives no size for it");
                     failedAt = i;
                     break;
                 }
-                switched = true;
+                using var request = skip ? null : ahead[i];
+                ahead.Remove(i);
+                // A skip is reported after every bundle before it; a download may overlap a few stores.
+                while (store.Count > 0 && (skip || store.IsFull || store.IsDone))
+                {
+                    if (!store.IsDone)
+                    {
+                        s_pendingStore = store.Oldest;
+                        yield return store;
+                    }
+                    if (!Stored(store.Take(), n))
+                    {
+                        request?.Abort();
+                        yield break;
+                    }
+                }
+                if (request == null)
+                {
+                    EngineLog.Log("文件已更新完毕 " + item.name);
+                    UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
+                    continue;
+                }
+                // While it downloads, the bundles before it are reported as their claims are saved.
+                HotUpdateRequests.s_pending = request;
+                while (!request.IsDone)
+                {
+                    while (store.Count > 0 && store.IsDone)
+                    {
+                        if (!Stored(store.Take(), n))
+                        {
+                            request.Abort();
+                            yield break;
+                        }
+                    }
+                    if (store.Count == 0)
+                    {
+                        yield return request;
+                        break;
+                    }
+                    yield return store.Or(request);
+                }
+                if (HotUpdateRequests.FailureOf(request) is { } error)
+                {
+                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + error);
+                    LogResultKind(request);
+                    failedAt = i;
+                    break;
+                }
+                var bytes = request.Data;
+                if (!BundleFormat.MatchesHash(bytes, item.md5))
+                {
+                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
+                    failedAt = i;
+                    break;
+                }
+                EngineLog.Log("下载成功！ " + WebRequestTool.Address(url));
+                if (item.name == UpdateResourcesUtils.VersionBundleName)
+                {
+                    // Kept for the end; reported in its turn.
+                    versionBundle = (item, bytes);
+                    store.Pass(i, item.name);
+                    continue;
+                }
+                if (!switched)
+                {
+                    if (!SwitchManifest(record))
+                    {
+                        failedAt = i;
+                        break;
+                    }
+                    switched = true;
+                }
+                store.Store(i, item, bytes);
             }
-            store.Store(i, item, bytes);
+        }
+        finally
+        {
+            // Nothing past a failure is fetched further, let alone claimed.
+            CancelAhead();
         }
         while (store.Count > 0)
         {
-            s_pendingStore = store.Oldest;
-            yield return store;
+            if (!store.IsDone)
+            {
+                s_pendingStore = store.Oldest;
+                yield return store;
+            }
             if (!Stored(store.Take(), n))
             {
                 yield break;
@@ -629,6 +676,7 @@ public class HotUpdateManager
         s_finalReported = false;
         s_lastProgress = 0;
         s_pendingStore = null;
+        s_ahead = null;
         s_runRecord = null;
         s_serverVersion = null;
         s_packageManifest = null;

@@ -13,7 +13,7 @@ internal static class HotUpdateRequests
     private const int c_discoveryTimeout = 8;
     private static readonly TimeSpan s_defaultIdleTimeout = TimeSpan.FromSeconds(30);
 
-    /// <summary>The latest request sent (tests wait on it instead of on time).</summary>
+    /// <summary>The request the run waits on, else the latest sent (tests wait on it instead of on time).</summary>
     internal static WebRequest? s_pending;
 
     /// <summary>A download that receives nothing for this long fails, so a stalled server never holds the boot.</summary>
@@ -33,6 +33,11 @@ internal static class HotUpdateRequests
     internal static long s_minimumRateBytes = c_defaultMinimumRateBytes;
 
     internal static TimeSpan s_minimumRateWindow = TimeSpan.FromSeconds(30);
+
+    /// <summary>How many bundle requests may run at once; 1 sends them one after the other.</summary>
+    internal const int c_defaultConcurrency = 6;
+
+    internal static int s_concurrency = c_defaultConcurrency;
 
     static HotUpdateRequests()
     {
@@ -108,5 +113,6 @@ internal static class HotUpdateRequests
         s_fileCap = c_defaultFileCap;
         s_minimumRateBytes = c_defaultMinimumRateBytes;
         s_minimumRateWindow = TimeSpan.FromSeconds(30);
+        s_concurrency = c_defaultConcurrency;
     }
 }
