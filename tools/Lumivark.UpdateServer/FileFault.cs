@@ -23,6 +23,15 @@ public enum FileFaultKind
 
     /// <summary>The full length is announced, <see cref="FileFault.Bytes"/> bytes are sent, then nothing until the client gives up.</summary>
     Stall,
+
+    /// <summary>No length is announced (a chunked body): the file, then <see cref="FileFault.Bytes"/> bytes more.</summary>
+    Oversized,
+
+    /// <summary><see cref="FileFault.Bytes"/> is announced as the length; the file is sent, then nothing until the client gives up.</summary>
+    HugeLength,
+
+    /// <summary>The file's length is announced and its bytes are sent one a second.</summary>
+    Trickle,
 }
 
 /// <summary>A fault for one file; <see cref="Times"/> answers are spoilt (null: all), later ones are served normally.</summary>

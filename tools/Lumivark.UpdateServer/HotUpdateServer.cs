@@ -263,11 +263,41 @@ public sealed class HotUpdateServer : IAsyncDisposable
                 await context.Response.Body.WriteAsync(wrong).ConfigureAwait(false);
                 break;
             }
+            case FileFaultKind.Oversized:
+            {
+                await WriteChunked(context, bytes, bytes.Length).ConfigureAwait(false);
+                var zeros = new byte[c_chunk];
+                for (var left = fault.Bytes; left > 0; left -= zeros.Length)
+                {
+                    await context.Response.Body.WriteAsync(zeros.AsMemory(0, (int)Math.Min(left, zeros.Length)), context.RequestAborted).ConfigureAwait(false);
+                }
+                break;
+            }
+            case FileFaultKind.Trickle:
+            {
+                context.Response.ContentLength = bytes.Length;
+                using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_stopping.Token);
+                try
+                {
+                    for (var at = 0; at < bytes.Length; at++)
+                    {
+                        await context.Response.Body.WriteAsync(bytes.AsMemory(at, 1), linked.Token).ConfigureAwait(false);
+                        await context.Response.Body.FlushAsync(linked.Token).ConfigureAwait(false);
+                        await Task.Delay(1000, linked.Token).ConfigureAwait(false);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                context.Abort();
+                break;
+            }
             case FileFaultKind.ResetAfter:
             case FileFaultKind.Stall:
+            case FileFaultKind.HugeLength:
             {
-                var n = (int)Math.Clamp(fault.Bytes, 0, bytes.Length);
-                context.Response.ContentLength = bytes.Length;
+                var n = fault.Kind == FileFaultKind.HugeLength ? bytes.Length : (int)Math.Clamp(fault.Bytes, 0, bytes.Length);
+                context.Response.ContentLength = fault.Kind == FileFaultKind.HugeLength ? fault.Bytes : bytes.Length;
                 await WriteChunked(context, bytes, n).ConfigureAwait(false);
                 await context.Response.Body.FlushAsync().ConfigureAwait(false);
                 if (fault.Kind == FileFaultKind.ResetAfter)

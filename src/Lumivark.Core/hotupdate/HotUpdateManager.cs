@@ -33,6 +33,10 @@ public class HotUpdateManager
     private static byte[]? s_versionByteCache;
     private static BundleManifest? s_ManifestCache;
     private static byte[]? s_ManifestByteCache;
+    private static AssetBundleVersionData? s_serverVersion;
+
+    // The package's own manifest, read once per run (the package never changes while it runs).
+    private static BundleManifest? s_packageManifest;
     private static int s_runId;
     private static bool s_finalReported;
     private static float s_lastProgress;
@@ -44,6 +48,9 @@ public class HotUpdateManager
 
     /// <summary>The bundle store the running update waits for, if any (tests and benchmarks wait on it).</summary>
     internal static Task? s_pendingStore;
+
+    /// <summary>The requests sent ahead of the bundle being taken, by list index (tests wait on them instead of on time).</summary>
+    internal static IReadOnlyDictionary<int, Lumivark.Engine.Net.WebRequest>? s_ahead;
 
     static HotUpdateManager()
     {
@@ -60,6 +67,31 @@ public class HotUpdateManager
     {
         EngineLog.Log("热更新资源检查/清理");
         UpdateResourcesUtils.CheckLocalVersion();
+        CheckRecordedFiles();
+    }
+
+    /// <summary>
+    /// Checks every recorded file against its own digest and the hash the manifest in force gives it; one that fails
+    /// is dropped from the record and deleted (the next run fetches it again). Never throws.
+    /// </summary>
+    internal static void CheckRecordedFiles()
+    {
+        if (!ApplicationManager.UseAssetsBundle)
+        {
+            return;
+        }
+        try
+        {
+            var record = RecordHotUpdateDatasUtils.GetHotUpdateDatas();
+            if (record != null && HotUpdateRoot.Heal(record, HotUpdateRoot.PackageManifest(), digests: true))
+            {
+                RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record);
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("CheckRecordedFiles Error:" + e);
+        }
     }
 
     public static void StartHotUpdate(string hotUpdateURL, Action<HotUpdateStatusInfo>? hotUpdateCallBack)
@@ -81,6 +113,13 @@ public class HotUpdateManager
         try
         {
             s_runRecord = RecordHotUpdateDatasUtils.GetHotUpdateDatas();
+            s_packageManifest = HotUpdateRoot.PackageManifest();
+            s_serverVersion = null;
+            // A record that claims what the manifest in force does not list is mended before the run decides on it.
+            if (s_runRecord != null && HotUpdateRoot.Heal(s_runRecord, s_packageManifest, digests: false))
+            {
+                RecordHotUpdateDatasUtils.SaveHotUpdateDatas(s_runRecord);
+            }
             s_versionConfig = ReadVersionContent(s_runRecord);
             var host = ApplicationManager.Instance ?? throw new InvalidOperationException("no ApplicationManager hosts the update run");
             host.StartRoutine(Guarded(HotUpdateProgress()));
@@ -241,22 +280,23 @@ public class HotUpdateManager
         HotUpdateRequests.s_pending = null;
     }
 
-    private static IEnumerator HotUpdateProgress()
+    public static IEnumerator HotUpdateProgress()
     {
         EngineLog.Log("开始热更新");
         yield return CheckVersion();
     }
 
-    private static IEnumerator CheckVersion()
+    public static IEnumerator CheckVersion()
     {
         UpdateDataCallBack(HotUpdateStatusEnum.DownLoadingVersionFile, GetHotUpdateProgress(false, false, 0));
         var url = s_versionFileDownLoadPath!;
         using var request = HotUpdateRequests.Download(url);
         yield return request;
         EngineLog.Log("服务器获取版本文件 ：" + WebRequestTool.Address(url));
-        if (HotUpdateRequests.ErrorOf(request) is { } error)
+        if (HotUpdateRequests.FailureOf(request) is { } error)
         {
             EngineLog.Error("Version File DownLoad Error URL:" + WebRequestTool.Address(url) + " error:" + error);
+            LogResultKind(request);
             UpdateDataCallBack(HotUpdateStatusEnum.NoUpdate, 1);
             yield break;
         }
@@ -276,10 +316,24 @@ public class HotUpdateManager
             yield break;
         }
         s_versionByteCache = bytes;
+        s_serverVersion = server;
         UpdateDataCallBack(HotUpdateStatusEnum.DownLoadingVersionFile, GetHotUpdateProgress(false, false, 1));
         EngineLog.Log("服务器版本：" + text);
         var decision = HotUpdateVersionRules.Decide(s_versionConfig, server!, out var why);
-        if (why != null)
+        // The versions say nothing about the files: a root that does not hold its release is repaired whatever they say.
+        string? broken = null;
+        if (decision == VersionDecision.NoUpdate)
+        {
+            var inForce = HotUpdateRoot.InForce(s_runRecord, s_packageManifest);
+            broken = inForce == null ? null : HotUpdateRoot.FirstBroken(inForce, s_runRecord, s_packageManifest);
+        }
+        if (broken != null)
+        {
+            EngineLog.Log("本地热更新文件不完整，修复：" + broken + " ClientVersion " + AssetBundleVersionData.TextOf(s_versionConfig)
+                + " ServiceVersion " + AssetBundleVersionData.TextOf(server));
+            decision = VersionDecision.UpdateBundles;
+        }
+        else if (why != null)
         {
             EngineLog.Log(why);
         }
@@ -298,21 +352,28 @@ public class HotUpdateManager
         }
     }
 
-    private static IEnumerator DownLoadFile()
+    public static IEnumerator DownLoadFile()
     {
         UpdateDataCallBack(HotUpdateStatusEnum.DownLoadingManifestFile, GetHotUpdateProgress(true, false, 0));
         var url = s_ManifestFileDownLoadPath!;
         EngineLog.Log("服务器获取清单文件 ：" + WebRequestTool.Address(url));
         using var request = HotUpdateRequests.Download(url);
         yield return request;
-        if (HotUpdateRequests.ErrorOf(request) is { } error)
+        if (HotUpdateRequests.FailureOf(request) is { } error)
         {
             EngineLog.Error("MD5 DownLoad Error " + error);
+            LogResultKind(request);
             UpdateDataCallBack(HotUpdateStatusEnum.Md5FileDownLoadFail, GetHotUpdateProgress(true, false, 0));
             yield break;
         }
         var bytes = request.Data;
         var manifest = HotUpdateBundles.ReadManifestBundle(bytes, out var problem);
+        if (manifest != null && ReleaseProblem(manifest, s_serverVersion) is { } mismatch)
+        {
+            // A manifest of another release (or of none) would mix two releases in the root.
+            manifest = null;
+            problem = mismatch;
+        }
         if (manifest == null)
         {
             EngineLog.Error("MD5 DownLoad Error " + problem);
@@ -323,11 +384,43 @@ public class HotUpdateManager
         s_ManifestByteCache = bytes;
         UpdateDataCallBack(HotUpdateStatusEnum.DownLoadingManifestFile, GetHotUpdateProgress(true, false, 1));
         var local = GetLoacalAssetBundleManifest(s_runRecord?.nameHashDic.Keys ?? (ICollection<string>)[]);
-        var list = CheckBundleList(manifest, local);
+        // A run of this very release that stopped short already made it the manifest in force; what the release brings
+        // is then what differs from the package, so the bundles it stored are listed and skipped as before.
+        if (local != null && s_runRecord != null && s_runRecord.nameHashDic.ContainsKey(UpdateResourcesUtils.c_ManifestFileName)
+            && s_runRecord.GetHashData(UpdateResourcesUtils.c_ManifestFileName) == UpdateResourcesUtils.ConvertToHash128(bytes))
+        {
+            local = s_packageManifest;
+        }
+        var list = new List<DownLoadData>();
+        foreach (var name in manifest.GetBundleNames())
+        {
+            var hash = manifest.GetHash(name);
+            // Listed when it changed, and also when the root does not hold it as the manifest lists it.
+            if (hash != (local?.GetHash(name) ?? BundleHash.Zero) || !HotUpdateRoot.Holds(name, hash, s_runRecord, s_packageManifest))
+            {
+                list.Add(new DownLoadData { name = name, md5 = hash });
+            }
+        }
         yield return StartDownLoad(list);
     }
 
-    private static IEnumerator StartDownLoad(List<DownLoadData> s_downLoadList)
+    /// <summary>Why a manifest cannot go with the run's version bundle: it names no release, or another one; null when it names this one.</summary>
+    internal static string? ReleaseProblem(BundleManifest manifest, AssetBundleVersionData? version)
+    {
+        if (manifest.Release is not { } release)
+        {
+            return "the manifest names no release (no \"" + BundleManifest.ReleaseEntryName + "\" entry with a version); refused";
+        }
+        if (version == null || release.Large != version.LargeVersion || release.Small != version.SmallVerson)
+        {
+            return "the manifest is of release " + release + ", the version bundle of " + AssetBundleVersionData.TextOf(version) + "; refused";
+        }
+        return null;
+    }
+
+    private static void LogResultKind(Lumivark.Engine.Net.WebRequest request) => EngineLog.Log("WebRequest result: " + request.Result);
+
+    public static IEnumerator StartDownLoad(List<DownLoadData> s_downLoadList)
     {
         var n = s_downLoadList.Count;
         EngineLog.Log("下载服务器文件到本地");
@@ -353,77 +446,142 @@ public class HotUpdateManager
         // The version bundle is stored after every other bundle, so a run cut short is never taken for a finished one.
         (DownLoadData Item, byte[] Bytes)? versionBundle = null;
         // A bundle is checked here and stored while the next ones download; it is reported once its claim is saved.
-        // The requests stay one after the other.
         var store = new BundleStoreQueue(record);
-        // A failed download is reported after the bundles before it, once their claims are saved.
-        var failedAt = -1;
-        for (var i = 0; i < n; i++)
+        // Requests run ahead of the bundle being taken, up to the concurrency setting (1: one after the other); the
+        // bundles are still taken strictly in list order, every one that has arrived without waiting for a frame.
+        var concurrency = Math.Max(1, HotUpdateRequests.s_concurrency);
+        var ahead = new Dictionary<int, Lumivark.Engine.Net.WebRequest>();
+        s_ahead = ahead;
+        var skips = new bool?[n];
+        bool Skips(int at)
         {
-            var item = s_downLoadList[i];
-            var skip = recorded.GetHashData(item.name) == item.md5;
-            var url = s_resourcesFileDownLoadPath + item.name;
-            using var request = skip ? null : HotUpdateRequests.Download(url);
-            // A skip is reported after every bundle before it; a download may overlap a few stores.
-            while (store.Count > 0 && (skip || store.IsFull || store.IsDone))
+            var data = s_downLoadList[at];
+            return skips[at] ??= recorded.GetHashData(data.name) == data.md5 && HotUpdateRoot.FileMatches(data.name, data.md5, false);
+        }
+        void SendAhead(int from)
+        {
+            for (var j = from; j < n && j < from + concurrency; j++)
             {
-                s_pendingStore = store.Oldest;
-                yield return store;
-                if (!Stored(store.Take(), n))
+                if (!ahead.ContainsKey(j) && !Skips(j) && s_ManifestCache?.TryGetSize(s_downLoadList[j].name, out var expected) == true)
                 {
-                    request?.Abort();
-                    yield break;
+                    ahead[j] = HotUpdateRequests.Download(s_resourcesFileDownLoadPath + s_downLoadList[j].name, expected);
                 }
             }
-            if (request == null)
+        }
+        void CancelAhead()
+        {
+            foreach (var pending in ahead.Values)
             {
-                EngineLog.Log("文件已更新完毕 " + item.name);
-                UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
-                continue;
+                pending.Dispose();
             }
-            // While it downloads, the bundles before it are reported as their claims are saved.
-            while (!request.IsDone)
+            ahead.Clear();
+        }
+        // A failed download is reported after the bundles before it, once their claims are saved.
+        var failedAt = -1;
+        // Before the first bundle changes the root, the run's manifest becomes the one in force, so the record never
+        // claims a bundle that the manifest in force lists otherwise, not even after a run that stops short.
+        var switched = false;
+        try
+        {
+            for (var i = 0; i < n; i++)
             {
-                while (store.Count > 0 && store.IsDone)
+                var item = s_downLoadList[i];
+                var skip = Skips(i);
+                var url = s_resourcesFileDownLoadPath + item.name;
+                SendAhead(i);
+                if (!skip && !ahead.ContainsKey(i))
                 {
+                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " the manifest gives no size for it");
+                    failedAt = i;
+                    break;
+                }
+                using var request = skip ? null : ahead[i];
+                ahead.Remove(i);
+                // A skip is reported after every bundle before it; a download may overlap a few stores.
+                while (store.Count > 0 && (skip || store.IsFull || store.IsDone))
+                {
+                    if (!store.IsDone)
+                    {
+                        s_pendingStore = store.Oldest;
+                        yield return store;
+                    }
                     if (!Stored(store.Take(), n))
                     {
-                        request.Abort();
+                        request?.Abort();
                         yield break;
                     }
                 }
-                if (store.Count == 0)
+                if (request == null)
                 {
-                    yield return request;
+                    EngineLog.Log("文件已更新完毕 " + item.name);
+                    UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
+                    continue;
+                }
+                // While it downloads, the bundles before it are reported as their claims are saved.
+                HotUpdateRequests.s_pending = request;
+                while (!request.IsDone)
+                {
+                    while (store.Count > 0 && store.IsDone)
+                    {
+                        if (!Stored(store.Take(), n))
+                        {
+                            request.Abort();
+                            yield break;
+                        }
+                    }
+                    if (store.Count == 0)
+                    {
+                        yield return request;
+                        break;
+                    }
+                    yield return store.Or(request);
+                }
+                if (HotUpdateRequests.FailureOf(request) is { } error)
+                {
+                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + error);
+                    LogResultKind(request);
+                    failedAt = i;
                     break;
                 }
-                yield return store.Or(request);
+                var bytes = request.Data;
+                if (!BundleFormat.MatchesHash(bytes, item.md5))
+                {
+                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
+                    failedAt = i;
+                    break;
+                }
+                EngineLog.Log("下载成功！ " + WebRequestTool.Address(url));
+                if (item.name == UpdateResourcesUtils.VersionBundleName)
+                {
+                    // Kept for the end; reported in its turn.
+                    versionBundle = (item, bytes);
+                    store.Pass(i, item.name);
+                    continue;
+                }
+                if (!switched)
+                {
+                    if (!SwitchManifest(record))
+                    {
+                        failedAt = i;
+                        break;
+                    }
+                    switched = true;
+                }
+                store.Store(i, item, bytes);
             }
-            if (HotUpdateRequests.ErrorOf(request) is { } error)
-            {
-                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + error);
-                failedAt = i;
-                break;
-            }
-            var bytes = request.Data;
-            if (!BundleFormat.MatchesHash(bytes, item.md5))
-            {
-                EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
-                failedAt = i;
-                break;
-            }
-            if (item.name == UpdateResourcesUtils.VersionBundleName)
-            {
-                // Kept for the end; reported in its turn.
-                versionBundle = (item, bytes);
-                store.Pass(i, item.name);
-                continue;
-            }
-            store.Store(i, item, bytes);
+        }
+        finally
+        {
+            // Nothing past a failure is fetched further, let alone claimed.
+            CancelAhead();
         }
         while (store.Count > 0)
         {
-            s_pendingStore = store.Oldest;
-            yield return store;
+            if (!store.IsDone)
+            {
+                s_pendingStore = store.Oldest;
+                yield return store;
+            }
             if (!Stored(store.Take(), n))
             {
                 yield break;
@@ -449,6 +607,13 @@ public class HotUpdateManager
         {
             record.AddFileData(vb.Item.name, vb.Item.md5);
         }
+        if (s_ManifestCache != null)
+        {
+            HotUpdateRoot.KeepOnly(record, s_ManifestCache);
+        }
+        // The bundles in their order, then the two files of the run, as a completed run has always recorded them.
+        var bundles = record.nameHashDic.Where(e => !HotUpdateRoot.IsRunFile(e.Key)).ToList();
+        record.nameHashDic = new Dictionary<string, string>(bundles);
         record.AddFileData(UpdateResourcesUtils.c_versionFileName, UpdateResourcesUtils.ConvertToHash128(versionBytes));
         record.AddFileData(UpdateResourcesUtils.c_ManifestFileName, UpdateResourcesUtils.ConvertToHash128(manifestBytes));
         if (!RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record))
@@ -457,6 +622,30 @@ public class HotUpdateManager
             yield break;
         }
         UpdateDataCallBack(HotUpdateStatusEnum.UpdateSuccess, 1);
+    }
+
+    /// <summary>
+    /// Makes the run's manifest the one in force: its file is written, and the record drops every bundle that it
+    /// lists otherwise (or not at all) and claims it, in one save. False (logged) when either fails.
+    /// </summary>
+    private static bool SwitchManifest(RecordHotUpdateDatas record)
+    {
+        var bytes = s_ManifestByteCache!;
+        if (!CreateHotUpdatePersistentAssetsBundleAssets(UpdateResourcesUtils.c_ManifestFileName, bytes))
+        {
+            EngineLog.Error("写入失败！ " + UpdateResourcesUtils.c_ManifestFileName);
+            return false;
+        }
+        var before = new Dictionary<string, string>(record.nameHashDic);
+        HotUpdateRoot.KeepOnly(record, s_ManifestCache!);
+        record.AddFileData(UpdateResourcesUtils.c_ManifestFileName, UpdateResourcesUtils.ConvertToHash128(bytes));
+        if (RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record))
+        {
+            return true;
+        }
+        record.nameHashDic = before;
+        EngineLog.Error("写入失败！ " + RecordHotUpdateDatasUtils.GetFilePath());
+        return false;
     }
 
     /// <summary>Reports the stored bundle, or ends the run; true when it was stored.</summary>
@@ -469,7 +658,6 @@ public class HotUpdateManager
             UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, stored.Index));
             return false;
         }
-        EngineLog.Log("下载成功！ " + WebRequestTool.Address(s_resourcesFileDownLoadPath + stored.Name));
         UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, stored.Index));
         return true;
     }
@@ -489,6 +677,9 @@ public class HotUpdateManager
         s_finalReported = false;
         s_lastProgress = 0;
         s_pendingStore = null;
+        s_ahead = null;
         s_runRecord = null;
+        s_serverVersion = null;
+        s_packageManifest = null;
     }
 }

@@ -78,15 +78,15 @@ public class HotUpdateDLLLoadModuleAdapter : CoreModuleBase
         {
             throw new InvalidDataException($"code image \"{name}\": bundle \"{bundleName}\" cannot be read: {e.Message}", e);
         }
-        // Hot-updated bundles were checked against the signed manifest when downloaded and recorded with that hash;
-        // packaged ones are listed in the package's own manifest.
+        // The hash is the signed manifest's: for a hot-updated bundle the manifest in force (the downloaded one, checked
+        // against its publisher's signature now), never the record's alone; for a packaged one the package's own.
         var expected = isHotUpdated
-            ? RecordHotUpdateDatasUtils.GetHotUpdateDatas()?.GetHashData(bundleName) ?? BundleHash.Zero
+            ? HotUpdateRoot.InForce(RecordHotUpdateDatasUtils.GetHotUpdateDatas(), PackagedManifest())?.GetHash(bundleName) ?? BundleHash.Zero
             : PackagedManifest()?.GetHash(bundleName) ?? BundleHash.Zero;
         if (!BundleFormat.MatchesHash(file, expected))
         {
             throw new InvalidDataException($"code image \"{name}\": bundle \"{bundleName}\" does not match the hash of "
-                + (isHotUpdated ? "the hot-update record" : "the package's manifest") + "; nothing of it is loaded");
+                + (isHotUpdated ? "the signed manifest in force" : "the package's manifest") + "; nothing of it is loaded");
         }
         var bundle = AssetBundle.Open(file, bundleName);
         try

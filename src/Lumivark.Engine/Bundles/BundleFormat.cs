@@ -76,6 +76,44 @@ public static class BundleFormat
         expected.IsValid && file.Length >= HeaderLength && BundleHash.FromBytes(file) == expected && DigestMatches(file);
 
     /// <summary>
+    /// <see cref="MatchesHash(ReadOnlySpan{byte}, BundleHash)"/> over a stream read from its current position to its end,
+    /// in pieces, so a large file is checked without being held whole. A file whose first 16 bytes are not the hash
+    /// is refused without reading the rest.
+    /// </summary>
+    public static bool MatchesHash(Stream file, BundleHash expected)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (!expected.IsValid)
+        {
+            return false;
+        }
+        Span<byte> head = stackalloc byte[DigestLength];
+        if (file.ReadAtLeast(head, DigestLength, false) != DigestLength || BundleHash.FromBytes(head) != expected)
+        {
+            return false;
+        }
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long content = 0;
+            int n;
+            while ((n = file.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                sha.AppendData(buffer, 0, n);
+                content += n;
+            }
+            Span<byte> digest = stackalloc byte[32];
+            sha.GetHashAndReset(digest);
+            return content >= HeaderLength - DigestLength && BundleHash.FromBytes(digest) == expected;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
     /// The file as it was written before entries of one kind were appended to it (a signature over
     /// the rest of the bundle is checked against these bytes); null when the file is not a valid bundle.
     /// </summary>

@@ -132,9 +132,10 @@ public class HotUpdateManagerTests : HotUpdateFixture
 
         Assert.Equal(UpdateFail, await RunUpdate());
         Assert.Equal(new[] { R(Updating, 0.4), R(Updating, 0.4), R(UpdateFail, 0.6) }, Reports.Skip(5));
-        Assert.Equal(new[] { "AppVerson", "HotUpadteDatas.txt", "a.ab" }, RootFiles());
+        // The server's manifest came into force before a.ab was stored, so the record claims nothing it lists otherwise.
+        Assert.Equal(new[] { "AppVerson", "HotUpadteDatas.txt", "StreamingAssets", "a.ab" }, RootFiles());
         AssertRootHolds(server, "a.ab");
-        Assert.Equal(new[] { "a.ab" }, Record!.nameHashDic.Keys);
+        Assert.Equal(new[] { "StreamingAssets", "a.ab" }, Record!.nameHashDic.Keys);
 
         Assert.Equal(UpdateSuccess, await RunUpdate());
         Assert.Contains("文件已更新完毕 a.ab", LogTexts(LogLevel.Log));
@@ -178,7 +179,7 @@ public class HotUpdateManagerTests : HotUpdateFixture
         Assert.Equal(UpdateFail, await RunUpdate());
 
         Assert.Equal(R(UpdateFail, 0.6), Reports[^1]);
-        Assert.Equal(new[] { "a.ab" }, Record!.nameHashDic.Keys);
+        Assert.Equal(new[] { "StreamingAssets", "a.ab" }, Record!.nameHashDic.Keys);
         Assert.DoesNotContain("b.ab", RootFiles());
     }
 
@@ -205,11 +206,18 @@ public class HotUpdateManagerTests : HotUpdateFixture
         Assert.Empty(RootFiles());
     }
 
-    /// <summary>A server manifest in a chosen order, with names the builder would never write, signed by the publisher.</summary>
-    private void WriteServerManifest(IEnumerable<(string Name, BundleHash Hash)> bundles)
+    /// <summary>
+    /// A server manifest of release 2.6 in a chosen order, with names the builder would never write, signed by the
+    /// publisher; each bundle's size is that of the served bundle whose hash it has.
+    /// </summary>
+    private void WriteServerManifest(IEnumerable<(string Name, BundleHash Hash)> bundles, Dictionary<string, byte[]> server)
     {
-        var manifest = new BundleManifest("AssetBundleManifest", bundles.Select(b => (b.Name, b.Hash, (IReadOnlyList<string>)[])).ToList());
+        var list = bundles.ToList();
+        var sizes = list.ToDictionary(b => b.Name, b => (long)server.Values.First(v => BundleHash.FromBytes(v) == b.Hash).Length);
+        var manifest = new BundleManifest("AssetBundleManifest", list.Select(b => (b.Name, b.Hash, (IReadOnlyList<string>)[])).ToList(),
+            new ReleaseVersion(2, 6), sizes);
         var writer = new BundleWriter().Add("AssetBundleManifest", BundleEntryKind.Manifest, manifest.ToBytes());
+        writer.Add(BundleManifest.ReleaseEntryName, BundleEntryKind.Text, manifest.ReleaseInfoToBytes()!);
         writer.Add(BundleSignature.EntryName, BundleEntryKind.Signature, BundleSignature.Sign(writer.ToBytes(), Key));
         File.WriteAllBytes(Path.Combine(ServerFiles, "StreamingAssets"), writer.ToBytes());
     }
@@ -225,7 +233,7 @@ public class HotUpdateManagerTests : HotUpdateFixture
     public async Task A_hostile_name_in_the_server_manifest_ends_the_run_before_anything_is_written(string name)
     {
         var server = ThreeChanged();
-        WriteServerManifest([("a.ab", BundleHash.FromBytes(server["a.ab"])), (name, BundleHash.FromBytes(server["b.ab"]))]);
+        WriteServerManifest([("a.ab", BundleHash.FromBytes(server["a.ab"])), (name, BundleHash.FromBytes(server["b.ab"]))], server);
 
         Assert.Equal(UpdateFail, await RunUpdate());
 
@@ -257,11 +265,11 @@ public class HotUpdateManagerTests : HotUpdateFixture
     public async Task The_version_bundle_is_stored_after_every_other_bundle_so_a_cut_run_is_resumed()
     {
         var server = ThreeChanged();
-        WriteServerManifest(new[] { "version.ab", "a.ab", "b.ab" }.Select(n => (n, BundleHash.FromBytes(server[n]))));
+        WriteServerManifest(new[] { "version.ab", "a.ab", "b.ab" }.Select(n => (n, BundleHash.FromBytes(server[n]))), server);
         Server.SetFault(AppInfo.Version + "/b.ab", new FileFault(FileFaultKind.ServerError, Times: 1));
 
         Assert.Equal(UpdateFail, await RunUpdate());
-        Assert.Equal(new[] { "AppVerson", "HotUpadteDatas.txt", "a.ab" }, RootFiles());
+        Assert.Equal(new[] { "AppVerson", "HotUpadteDatas.txt", "StreamingAssets", "a.ab" }, RootFiles());
 
         // The local version is still the packaged one, so the next run goes on where this one stopped.
         Assert.Equal(UpdateSuccess, await RunUpdate());

@@ -15,9 +15,11 @@ public class UpdateResourcesUtilsTests : HotUpdateFixture
         var built = Build(Path.Combine(Root, "persistent-build"), version, s_bundles);
         Directory.CreateDirectory(HotRoot);
         File.WriteAllBytes(Path.Combine(HotRoot, "version.ab"), built["version.ab"]);
+        File.WriteAllBytes(Path.Combine(HotRoot, "StreamingAssets"), built["StreamingAssets"]);
         File.WriteAllText(Path.Combine(HotRoot, "AppVerson"), appVersion);
         var record = new RecordHotUpdateDatas();
         record.AddFileData("version.ab", BundleHash.FromBytes(built["version.ab"]));
+        record.AddFileData("StreamingAssets", BundleHash.FromBytes(built["StreamingAssets"]));
         RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record);
     }
 

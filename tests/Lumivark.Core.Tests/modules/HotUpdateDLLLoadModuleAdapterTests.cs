@@ -108,6 +108,7 @@ public class HotUpdateDLLLoadModuleAdapterTests : ResourceFixture
     [InlineData(true, "none")]
     [InlineData(true, "flipped")]
     [InlineData(true, "rebuilt")]
+    [InlineData(true, "rebuilt-recorded")]
     public void An_image_is_loaded_only_from_a_bundle_that_matches_its_signed_hash(bool hotUpdated, string change)
     {
         Package("[]");
@@ -128,7 +129,7 @@ public class HotUpdateDLLLoadModuleAdapterTests : ResourceFixture
             bytes[^1] ^= 0xff;
             File.WriteAllBytes(path, bytes);
         }
-        else if (change == "rebuilt")
+        else if (change.StartsWith("rebuilt", StringComparison.Ordinal))
         {
             // A well-formed bundle with its own valid digest, holding another image.
             var other = Path.Combine(Root, "other");
@@ -138,13 +139,20 @@ public class HotUpdateDLLLoadModuleAdapterTests : ResourceFixture
             File.WriteAllText(Path.Combine(other, "bundles.yaml"), "bundles:\n  - name: code\n    files: [code/game.bytes, code/hotupdateaotdllrecord.txt]\n");
             BundleBuilder.BundleBuilder.Build(new BuildOptions { ContentFolder = other, BundleOutput = Path.Combine(other, "out") });
             File.Copy(Path.Combine(other, "out", "code.ab"), path, true);
+            if (change == "rebuilt-recorded")
+            {
+                // The record edited to the swapped file's hash: the signed manifest still decides.
+                var record = RecordHotUpdateDatasUtils.GetHotUpdateDatas()!;
+                record.AddFileData("code.ab", UpdateResourcesUtils.ConvertToHash128(File.ReadAllBytes(path)));
+                Assert.True(RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record));
+            }
         }
         Boot(true, "game");
 
         Assert.Equal(change == "none", GameLoaded);
         if (change != "none")
         {
-            Assert.Contains(LogTexts(LogLevel.Error), e => e.Contains("does not match the hash of " + (hotUpdated ? "the hot-update record" : "the package's manifest"), StringComparison.Ordinal));
+            Assert.Contains(LogTexts(LogLevel.Error), e => e.Contains("does not match the hash of " + (hotUpdated ? "the signed manifest in force" : "the package's manifest"), StringComparison.Ordinal));
         }
     }
 }

@@ -1,0 +1,90 @@
+using Lumivark.Engine.Platform;
+using Lumivark.UpdateServer;
+using static Lumivark.Core.HotUpdateStatusEnum;
+
+namespace Lumivark.Core.Tests.hotupdate;
+
+/// <summary>The update tests once more with the bundle requests sent one after the other, as before they ran at once.</summary>
+public class HotUpdateManagerOneAtATimeTests : HotUpdateManagerTests
+{
+    public HotUpdateManagerOneAtATimeTests()
+    {
+        HotUpdateRequests.s_concurrency = 1;
+    }
+}
+
+/// <summary>The integrity tests with the bundle requests one after the other.</summary>
+public class UpdateIntegrityOneAtATimeTests : UpdateIntegrityTests
+{
+    public UpdateIntegrityOneAtATimeTests()
+    {
+        HotUpdateRequests.s_concurrency = 1;
+    }
+}
+
+/// <summary>The log lines with the bundle requests one after the other.</summary>
+public class HotUpdateLogTextOneAtATimeTests : HotUpdateLogTextTests
+{
+    public HotUpdateLogTextOneAtATimeTests()
+    {
+        HotUpdateRequests.s_concurrency = 1;
+    }
+}
+
+/// <summary>Bundles that arrive together are taken together, in manifest order, not one a frame.</summary>
+public class ConcurrentDownloadTests : HotUpdateFixture
+{
+    private static Dictionary<string, string> Bundles(string text) =>
+        Enumerable.Range(0, 5).ToDictionary(i => "c" + i, i => text + i);
+
+    /// <summary>Runs until the bundle requests are sent, waits until every one has its answer, and steps one frame.</summary>
+    private async Task<List<string>> OneFrameAfterEveryAnswer()
+    {
+        Reports.Clear();
+        HotUpdateManager.StartHotUpdate(FilesPath, info => Reports.Add((info.m_status, Math.Round(info.m_loadState.progress, 4))));
+        await StepUntil(() => HotUpdateManager.s_ahead != null);
+        await Task.WhenAll(HotUpdateManager.s_ahead!.Values.Select(r => r.Completion).Append(HotUpdateRequests.s_pending!.Completion));
+        var before = Logs.Count;
+        Frames(1);
+        return Logs.Skip(before).Select(l => l.Message).ToList();
+    }
+
+    [Fact]
+    public async Task Every_bundle_that_arrived_before_a_frame_is_checked_and_queued_in_that_frame_in_manifest_order()
+    {
+        Boot();
+        BuildPackage((2, 5), Bundles("old"));
+        var server = BuildServer((2, 6), Bundles("new"));
+        Assert.Equal(6, HotUpdateRequests.s_concurrency);
+
+        var frame = await OneFrameAfterEveryAnswer();
+
+        var names = new[] { "c0.ab", "c1.ab", "c2.ab", "c3.ab", "c4.ab", "version.ab" };
+        Assert.Equal(names.Select(n => "下载成功！ " + FilesPath + "/" + AppInfo.Version + "/" + n), frame.Where(l => l.StartsWith("下载成功！", StringComparison.Ordinal)));
+        await StepUntil(() => Reports[^1].Status <= UpdateSuccess);
+        Assert.Equal(new[]
+        {
+            R(Updating, 0.2 + 0.8 / 7), R(Updating, 0.2 + 0.8 * 1 / 7), R(Updating, 0.2 + 0.8 * 2 / 7), R(Updating, 0.2 + 0.8 * 3 / 7),
+            R(Updating, 0.2 + 0.8 * 4 / 7), R(Updating, 0.2 + 0.8 * 5 / 7), R(Updating, 0.2 + 0.8 * 6 / 7), R(UpdateSuccess, 1),
+        }, Reports.Skip(5));
+        Assert.Equal(names.Concat(["Version", "StreamingAssets"]), Record!.nameHashDic.Keys);
+        Assert.All(names, n => Assert.Equal(server[n], File.ReadAllBytes(Path.Combine(HotRoot, n))));
+    }
+
+    [Fact]
+    public async Task A_failure_among_bundles_that_arrived_together_is_reported_after_the_claims_before_it_and_nothing_after_it_is_claimed()
+    {
+        Boot();
+        BuildPackage((2, 5), Bundles("old"));
+        var server = BuildServer((2, 6), Bundles("new"));
+        Server.SetFault(AppInfo.Version + "/c2.ab", new FileFault(FileFaultKind.NotFound));
+
+        var frame = await OneFrameAfterEveryAnswer();
+
+        Assert.Equal(new[] { "下载成功！ ", "下载成功！ ", "下载出错！ " }, frame.Where(l => l.StartsWith("下载", StringComparison.Ordinal)).Select(l => l[..6]));
+        await StepUntil(() => Reports[^1].Status <= UpdateSuccess);
+        Assert.Equal(new[] { R(Updating, 0.2 + 0.8 / 7), R(Updating, 0.2 + 0.8 / 7), R(Updating, 0.2 + 0.8 * 2 / 7), R(UpdateFail, 0.2 + 0.8 * 3 / 7) }, Reports.Skip(5));
+        Assert.Equal(new[] { "StreamingAssets", "c0.ab", "c1.ab" }, Record!.nameHashDic.Keys);
+        Assert.Equal(new[] { "AppVerson", "HotUpadteDatas.txt", "StreamingAssets", "c0.ab", "c1.ab" }, RootFiles());
+    }
+}
