@@ -112,7 +112,6 @@ public class RootCheckBenchmarks
     {
         m_driver.Quit();
         StaticResets.ResetAll();
-        EngineState.ResetAll();
         Directory.Delete(m_root, true);
     }
 }

@@ -148,7 +148,7 @@ internal static class HotUpdateRoot
         }
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var file = File.OpenRead(path);
             if (digests)
             {
                 return BundleFormat.MatchesHash(file, hash);
