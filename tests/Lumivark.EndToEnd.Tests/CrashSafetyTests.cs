@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Text;
+using Lumivark.Core;
+using Lumivark.Core.Tests.hotupdate;
 using Lumivark.Engine.Bundles;
 using Lumivark.Engine.Platform;
 
-namespace Lumivark.Core.Tests.hotupdate;
+namespace Lumivark.EndToEnd.Tests;
 
 /// <summary>
 /// The player runs the update in a child process and is killed at random moments; each time a restart must
