@@ -61,6 +61,37 @@ public class HotUpdateManager
     {
     }
 
+    /// <summary>How many bundle requests an update run keeps going at once; 1 sends them one after the other. 6 by default.</summary>
+    public static int DownLoadConcurrency
+    {
+        get => HotUpdateRequests.s_concurrency;
+        set => HotUpdateRequests.s_concurrency = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "at least one request");
+    }
+
+    /// <summary>The most bytes the version bundle or the bundle manifest may have (their sizes are not known in advance); 4 MiB by default.</summary>
+    public static long VersionFileCap
+    {
+        get => HotUpdateRequests.s_fileCap;
+        set => HotUpdateRequests.s_fileCap = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a positive size");
+    }
+
+    /// <summary>
+    /// The minimum rate of a download: one that receives fewer than <see cref="MinimumRateBytes"/> bytes in a
+    /// <see cref="MinimumRateWindow"/> fails. 16 KiB in 30 s by default; 0 bytes turns the rule off.
+    /// </summary>
+    public static long MinimumRateBytes
+    {
+        get => HotUpdateRequests.s_minimumRateBytes;
+        set => HotUpdateRequests.s_minimumRateBytes = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "zero or more bytes");
+    }
+
+    /// <inheritdoc cref="MinimumRateBytes"/>
+    public static TimeSpan MinimumRateWindow
+    {
+        get => HotUpdateRequests.s_minimumRateWindow;
+        set => HotUpdateRequests.s_minimumRateWindow = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a positive time");
+    }
+
     internal static string? ServicePath => downLoadServicePath;
 
     public static void InitUpdateAssets()

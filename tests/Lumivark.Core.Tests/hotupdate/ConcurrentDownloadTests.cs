@@ -88,3 +88,43 @@ public class ConcurrentDownloadTests : HotUpdateFixture
         Assert.Equal(new[] { "AppVerson", "HotUpadteDatas.txt", "StreamingAssets", "c0.ab", "c1.ab" }, RootFiles());
     }
 }
+
+/// <summary>The download settings a game sets on the facade: defaults, refusals and the reset between runs.</summary>
+public class HotUpdateSettingsTests : IDisposable
+{
+    public void Dispose() => Lumivark.Engine.StaticResets.ResetAll();
+
+    [Fact]
+    public void Settings_start_at_their_defaults_and_a_reset_restores_them()
+    {
+        Assert.Equal((6, 4L << 20, 16L << 10, TimeSpan.FromSeconds(30)),
+            (HotUpdateManager.DownLoadConcurrency, HotUpdateManager.VersionFileCap, HotUpdateManager.MinimumRateBytes, HotUpdateManager.MinimumRateWindow));
+        HotUpdateManager.DownLoadConcurrency = 1;
+        HotUpdateManager.VersionFileCap = 1024;
+        HotUpdateManager.MinimumRateBytes = 0;
+        HotUpdateManager.MinimumRateWindow = TimeSpan.FromSeconds(5);
+        Assert.Equal((1, 1024L, 0L), (HotUpdateRequests.s_concurrency, HotUpdateRequests.s_fileCap, HotUpdateRequests.s_minimumRateBytes));
+        Lumivark.Engine.StaticResets.ResetAll();
+        Assert.Equal((6, 4L << 20, 16L << 10, TimeSpan.FromSeconds(30)),
+            (HotUpdateManager.DownLoadConcurrency, HotUpdateManager.VersionFileCap, HotUpdateManager.MinimumRateBytes, HotUpdateManager.MinimumRateWindow));
+    }
+
+    [Theory]
+    [InlineData("concurrency", 0)]
+    [InlineData("cap", 0)]
+    [InlineData("rate", -1)]
+    [InlineData("window", 0)]
+    public void A_setting_out_of_its_range_is_refused_and_the_old_value_stays(string setting, long value)
+    {
+        Action set = setting switch
+        {
+            "concurrency" => () => HotUpdateManager.DownLoadConcurrency = (int)value,
+            "cap" => () => HotUpdateManager.VersionFileCap = value,
+            "rate" => () => HotUpdateManager.MinimumRateBytes = value,
+            _ => () => HotUpdateManager.MinimumRateWindow = TimeSpan.FromSeconds(value),
+        };
+        Assert.Throws<ArgumentOutOfRangeException>(set);
+        Assert.Equal((6, 4L << 20, 16L << 10, TimeSpan.FromSeconds(30)),
+            (HotUpdateManager.DownLoadConcurrency, HotUpdateManager.VersionFileCap, HotUpdateManager.MinimumRateBytes, HotUpdateManager.MinimumRateWindow));
+    }
+}
