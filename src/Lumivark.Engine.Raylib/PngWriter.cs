@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Platform;
 
@@ -8,9 +6,6 @@ namespace Lumivark.Engine.Backends.Raylib;
 /// <summary>Writes 8-bit RGBA images as PNG files.</summary>
 internal static class PngWriter
 {
-    [KeptAcrossRuns("never written")]
-    private static readonly byte[] s_signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
-
     /// <summary>Writes through a temporary file moved into place, so a reader never sees half a file.</summary>
     public static void Write(string path, ReadOnlySpan<byte> rgba, int width, int height)
     {
@@ -20,51 +15,9 @@ internal static class PngWriter
         {
             Directory.CreateDirectory(dir);
         }
-        // A span cannot be captured by the fill, so the pixels are encoded first.
-        using var encoded = new MemoryStream();
-        Encode(encoded, rgba, width, height);
-        AtomicFile.Write(full, encoded.GetBuffer().AsSpan(0, (int)encoded.Length));
+        AtomicFile.Write(full, PngEncoder.Encode(rgba, width, height));
     }
 
     /// <summary>Rows top first, four bytes a pixel.</summary>
-    public static void Encode(Stream output, ReadOnlySpan<byte> rgba, int width, int height)
-    {
-        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
-        {
-            throw new ArgumentException("pixel buffer does not match the image size");
-        }
-        output.Write(s_signature);
-
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        WriteChunk(output, "IHDR"u8, header);
-
-        using var body = new MemoryStream();
-        using (var z = new ZLibStream(body, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var stride = width * 4;
-            for (var y = 0; y < height; y++)
-            {
-                z.WriteByte(0); // no row filter
-                z.Write(rgba.Slice(y * stride, stride));
-            }
-        }
-        WriteChunk(output, "IDAT"u8, body.GetBuffer().AsSpan(0, (int)body.Length));
-        WriteChunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
-    }
-
-    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        output.Write(type);
-        output.Write(data);
-        var crc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Start, type), data));
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
-        output.Write(word);
-    }
+    public static void Encode(Stream output, ReadOnlySpan<byte> rgba, int width, int height) => PngEncoder.Encode(output, rgba, width, height);
 }
