@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
-using System.Security.Cryptography;
 using Lumivark.Core;
 using YamlDotNet.Serialization;
 
@@ -8,7 +7,7 @@ namespace Lumivark.Player;
 
 /// <summary>
 /// Loads, on a background thread, what the boot is about to need from the platform: culture data,
-/// the cryptography and network libraries behind the device information, and the YAML reader for
+/// the network library behind the device information, and the YAML reader for
 /// the boot configuration. The main thread meanwhile reads the boot scene, so the boot waits for
 /// these less. Nothing here touches the engine's or the framework's state, and nothing is logged.
 /// </summary>
@@ -28,7 +27,6 @@ internal static class BootWarmUp
         StartThread(static () =>
         {
             Try(static () => CultureInfo.GetCultureInfo("en-US").DateTimeFormat.GetMonthName(1));
-            Try(static () => HMACSHA256.HashData([1], [1]));
             Try(static () => NetworkInterface.GetAllNetworkInterfaces());
             return null;
         });

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Lumivark.Engine.Platform;
@@ -280,7 +279,7 @@ public static class DeviceInfo
     /// <summary>32 lower-case hex digits: HMAC-SHA256 keyed by the machine id over the application identifier.</summary>
     internal static string DeriveIdentifier(string machineId, string appIdentifier)
     {
-        var digest = HMACSHA256.HashData(Encoding.UTF8.GetBytes(machineId), Encoding.UTF8.GetBytes(appIdentifier ?? ""));
+        var digest = IdentifierDigest.HmacSha256(Encoding.UTF8.GetBytes(machineId), Encoding.UTF8.GetBytes(appIdentifier ?? ""));
         return Convert.ToHexStringLower(digest, 0, 16);
     }
 
