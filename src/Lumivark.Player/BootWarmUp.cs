@@ -1,15 +1,14 @@
-using System.Globalization;
-using System.Net.NetworkInformation;
 using Lumivark.Core;
 using YamlDotNet.Serialization;
 
 namespace Lumivark.Player;
 
 /// <summary>
-/// Loads, on a background thread, what the boot is about to need from the platform: culture data,
-/// the network library behind the device information, and the YAML reader for
-/// the boot configuration. The main thread meanwhile reads the boot scene, so the boot waits for
-/// these less. Nothing here touches the engine's or the framework's state, and nothing is logged.
+/// Loads, on a background thread, the YAML reader for the boot configuration, while the main thread
+/// parses the command line and reads the boot scene, so the boot waits for it less. Nothing here
+/// touches the engine's or the framework's state, and nothing is logged. The platform's culture and
+/// network libraries are left to the boot: loading them here too saved no time and held megabytes
+/// more (the network interfaces were read twice).
 /// </summary>
 internal static class BootWarmUp
 {
@@ -22,14 +21,8 @@ internal static class BootWarmUp
     public static void Start()
     {
         // The YAML reader starts at once, so that it is ahead of the boot scene's reading, which
-        // compiles much of the same code; the platform libraries load beside it.
+        // compiles much of the same code.
         StartThread(static () => new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<ApplicationConfig>(c_configShape));
-        StartThread(static () =>
-        {
-            Try(static () => CultureInfo.GetCultureInfo("en-US").DateTimeFormat.GetMonthName(1));
-            Try(static () => NetworkInterface.GetAllNetworkInterfaces());
-            return null;
-        });
     }
 
     private static void StartThread(Func<object?> warm) =>
