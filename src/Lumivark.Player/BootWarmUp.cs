@@ -4,8 +4,9 @@ using YamlDotNet.Serialization;
 namespace Lumivark.Player;
 
 /// <summary>
-/// Loads, on a background thread, the YAML reader for the boot configuration, while the main thread
-/// parses the command line and reads the boot scene, so the boot waits for it less. Nothing here
+/// Loads, on background threads, the YAML reader for the boot configuration and the types of the
+/// startup code, while the main thread parses the command line and reads the boot scene, so the boot
+/// waits for them less. Nothing here
 /// touches the engine's or the framework's state, and nothing is logged. The platform's culture and
 /// network libraries are left to the boot: loading them here too saved no time and held megabytes
 /// more (the network interfaces were read twice).
@@ -23,6 +24,12 @@ internal static class BootWarmUp
         // The YAML reader starts at once, so that it is ahead of the boot scene's reading, which
         // compiles much of the same code.
         StartThread(static () => new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<ApplicationConfig>(c_configShape));
+        // The type registry's first scan lists every type of the startup code, which loads them all.
+        StartThread(static () =>
+        {
+            Try(static () => typeof(Lumivark.Engine.Frames.FrameDriver).Assembly.GetTypes());
+            return typeof(ApplicationManager).Assembly.GetTypes();
+        });
     }
 
     private static void StartThread(Func<object?> warm) =>
