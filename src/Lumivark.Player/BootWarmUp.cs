@@ -7,9 +7,8 @@ namespace Lumivark.Player;
 /// Loads, on background threads, the YAML reader for the boot configuration and the types of the
 /// startup code, while the main thread parses the command line and reads the boot scene, so the boot
 /// waits for them less. Nothing here
-/// touches the engine's or the framework's state, and nothing is logged. The platform's culture and
-/// network libraries are left to the boot: loading them here too saved no time and held megabytes
-/// more (the network interfaces were read twice).
+/// touches the engine's or the framework's state, and nothing is logged. The culture data is left to
+/// the boot: read on another thread it saved no time and held about 2.4 MiB more for the whole run.
 /// </summary>
 internal static class BootWarmUp
 {
