@@ -1,16 +1,14 @@
-using System.Globalization;
-using System.Net.NetworkInformation;
-using System.Security.Cryptography;
 using Lumivark.Core;
 using YamlDotNet.Serialization;
 
 namespace Lumivark.Player;
 
 /// <summary>
-/// Loads, on a background thread, what the boot is about to need from the platform: culture data,
-/// the cryptography and network libraries behind the device information, and the YAML reader for
-/// the boot configuration. The main thread meanwhile reads the boot scene, so the boot waits for
-/// these less. Nothing here touches the engine's or the framework's state, and nothing is logged.
+/// Loads, on background threads, the YAML reader for the boot configuration and the types of the
+/// startup code, while the main thread parses the command line and reads the boot scene, so the boot
+/// waits for them less. Nothing here
+/// touches the engine's or the framework's state, and nothing is logged. The culture data is left to
+/// the boot: read on another thread it saved no time and held about 2.4 MiB more for the whole run.
 /// </summary>
 internal static class BootWarmUp
 {
@@ -23,14 +21,13 @@ internal static class BootWarmUp
     public static void Start()
     {
         // The YAML reader starts at once, so that it is ahead of the boot scene's reading, which
-        // compiles much of the same code; the platform libraries load beside it.
+        // compiles much of the same code.
         StartThread(static () => new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<ApplicationConfig>(c_configShape));
+        // The type registry's first scan lists every type of the startup code, which loads them all.
         StartThread(static () =>
         {
-            Try(static () => CultureInfo.GetCultureInfo("en-US").DateTimeFormat.GetMonthName(1));
-            Try(static () => HMACSHA256.HashData([1], [1]));
-            Try(static () => NetworkInterface.GetAllNetworkInterfaces());
-            return null;
+            Try(static () => typeof(Lumivark.Engine.Frames.FrameDriver).Assembly.GetTypes());
+            return typeof(ApplicationManager).Assembly.GetTypes();
         });
     }
 

@@ -15,13 +15,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Ahead of the command line's parsing, which takes a few milliseconds of its own. The
+        // information table shows the network state, whose reading is slow; it is read meanwhile.
+        BootWarmUp.Start();
+        DeviceInfo.ReadNetworkAhead();
         var options = PlayerOptions.Parse(args, out var code);
         if (options == null)
         {
             return code;
         }
         using var signals = new QuitSignals();
-        BootWarmUp.Start();
         Lumivark.Core.SplashScreenStop.BeforeSplashScreen();
         EngineLog.EchoToConsole = true;
         IPlatformBackend backend = options.Headless

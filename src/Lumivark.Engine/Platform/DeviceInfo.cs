@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Lumivark.Engine.Platform;
@@ -90,6 +89,7 @@ public static class DeviceInfo
     private static string? s_memInfo;
     private static string? s_cpuInfo;
     private static string? s_machineId;
+    private static Task<NetworkState>? s_networkAhead;
 
     /// <summary>Where the machine id is read from, first found wins (tests point it elsewhere).</summary>
     internal static string[] s_machineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
@@ -134,41 +134,64 @@ public static class DeviceInfo
     /// <summary>System memory in MB, 0 when unknown.</summary>
     public static int MemoryMB => ParseMemTotalMB(MemInfo());
 
+    /// <summary>
+    /// How the device reaches the network now. After <see cref="ReadNetworkAhead"/>, the first read
+    /// takes the state read then (waiting for it if it is still being read); later reads look again.
+    /// </summary>
     public static NetworkState Network
     {
         get
         {
-            try
+            var ahead = Interlocked.Exchange(ref s_networkAhead, null);
+            return ahead != null ? ahead.Result : ReadNetwork();
+        }
+    }
+
+    /// <summary>
+    /// Starts reading the network state on a thread of its own, so that a boot which shows it does not
+    /// wait for the interfaces to be listed: the player calls it first thing.
+    /// </summary>
+    public static void ReadNetworkAhead()
+    {
+        var ahead = new Task<NetworkState>(ReadNetwork);
+        if (Interlocked.CompareExchange(ref s_networkAhead, ahead, null) == null)
+        {
+            new Thread(static state => ((Task<NetworkState>)state!).RunSynchronously()) { IsBackground = true, Name = "network state" }.Start(ahead);
+        }
+    }
+
+    private static NetworkState ReadNetwork()
+    {
+        try
+        {
+            var state = NetworkState.None;
+            foreach (var adapter in NetworkInterface.GetAllNetworkInterfaces())
             {
-                var state = NetworkState.None;
-                foreach (var adapter in NetworkInterface.GetAllNetworkInterfaces())
+                if (adapter.OperationalStatus != OperationalStatus.Up)
                 {
-                    if (adapter.OperationalStatus != OperationalStatus.Up)
-                    {
-                        continue;
-                    }
-                    switch (adapter.NetworkInterfaceType)
-                    {
-                        case NetworkInterfaceType.Loopback:
-                        case NetworkInterfaceType.Tunnel:
-                            break;
-                        case NetworkInterfaceType.Wwanpp:
-                        case NetworkInterfaceType.Wwanpp2:
-                            if (state == NetworkState.None)
-                            {
-                                state = NetworkState.CarrierData;
-                            }
-                            break;
-                        default:
-                            return NetworkState.LocalArea;
-                    }
+                    continue;
                 }
-                return state;
+                switch (adapter.NetworkInterfaceType)
+                {
+                    case NetworkInterfaceType.Loopback:
+                    case NetworkInterfaceType.Tunnel:
+                        break;
+                    case NetworkInterfaceType.Wwanpp:
+                    case NetworkInterfaceType.Wwanpp2:
+                        if (state == NetworkState.None)
+                        {
+                            state = NetworkState.CarrierData;
+                        }
+                        break;
+                    default:
+                        return NetworkState.LocalArea;
+                }
             }
-            catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
-            {
-                return NetworkState.None;
-            }
+            return state;
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
+        {
+            return NetworkState.None;
         }
     }
 
@@ -271,6 +294,7 @@ public static class DeviceInfo
         lock (s_lock)
         {
             s_memInfo = s_cpuInfo = s_machineId = null;
+            s_networkAhead = null;
             s_machineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
             s_memInfoFile = "/proc/meminfo";
             s_cpuInfoFile = "/proc/cpuinfo";
@@ -280,7 +304,7 @@ public static class DeviceInfo
     /// <summary>32 lower-case hex digits: HMAC-SHA256 keyed by the machine id over the application identifier.</summary>
     internal static string DeriveIdentifier(string machineId, string appIdentifier)
     {
-        var digest = HMACSHA256.HashData(Encoding.UTF8.GetBytes(machineId), Encoding.UTF8.GetBytes(appIdentifier ?? ""));
+        var digest = IdentifierDigest.HmacSha256(Encoding.UTF8.GetBytes(machineId), Encoding.UTF8.GetBytes(appIdentifier ?? ""));
         return Convert.ToHexStringLower(digest, 0, 16);
     }
 

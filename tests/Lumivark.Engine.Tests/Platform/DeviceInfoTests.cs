@@ -48,6 +48,22 @@ public sealed class DeviceInfoTests : EngineFixture
         Assert.Matches("^[0-9a-f]{32}$", DeviceInfo.UniqueIdentifier);
     }
 
+    [Fact]
+    public void The_network_state_read_ahead_is_taken_by_the_first_read_and_later_reads_look_again()
+    {
+        var live = DeviceInfo.Network;
+
+        DeviceInfo.ReadNetworkAhead();
+        DeviceInfo.ReadNetworkAhead();
+        Assert.Equal(live, DeviceInfo.Network);
+        Assert.Equal(live, DeviceInfo.Network);
+
+        // A reading left untaken is forgotten with the rest.
+        DeviceInfo.ReadNetworkAhead();
+        DeviceInfo.Reset();
+        Assert.Equal(live, DeviceInfo.Network);
+    }
+
     [Theory]
     [InlineData("MemTotal:       16314564 kB\nMemFree:         1000 kB\n", 15932)]
     [InlineData("MemFree: 1 kB\nMemTotal: 2048 kB", 2)]
