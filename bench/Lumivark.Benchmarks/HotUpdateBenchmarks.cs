@@ -103,7 +103,13 @@ public abstract class HotUpdateBenchmarks
         m_files = m_server.Requests.Where(r => r.Method == "GET" && r.Status == 200 && r.Path.StartsWith(prefix, StringComparison.Ordinal))
             .Select(r => r.Path[prefix.Length..]).ToArray();
         var total = m_files.Sum(f => new FileInfo(Path.Combine(m_root, "server", f)).Length);
-        Console.WriteLine($"// {GetType().Name}: {m_files.Length} files, {total / 1e6:F1} MB, response delay {ResponseDelayMilliseconds} ms, baseline concurrency {BaselineConcurrency}");
+        // BenchmarkDotNet runs a class generated from the data set's; the line names the data set's.
+        var set = GetType();
+        while (set.BaseType != typeof(HotUpdateBenchmarks))
+        {
+            set = set.BaseType!;
+        }
+        Console.WriteLine($"// {set.Name}: {m_files.Length} files, {total / 1e6:F1} MB, response delay {ResponseDelayMilliseconds} ms, baseline concurrency {BaselineConcurrency}");
     }
 
     [Benchmark(Baseline = true)]
