@@ -15,27 +15,49 @@ using Lumivark.UpdateServer;
 namespace Lumivark.Benchmarks;
 
 /// <summary>
-/// A whole hot update of 200 bundles (100 MB) from the loopback update server, each checked against the signed
-/// manifest, written through a temporary file and recorded, against plain sequential downloads of the same files
-/// to disk with one HttpClient. Target: the update at least 0.9 times as fast as the plain downloads.
+/// A whole hot update as a client runs it: frames paced at 60 a second by the real clock, as the demo's headless
+/// mode paces them, while the update server holds every answer for a fixed delay (a line's round trip) or answers
+/// at once (plain loopback). Each bundle is checked against the signed manifest, written through a temporary file
+/// and recorded. Against it, plain HttpClient downloads of the files the update fetches, from the same server,
+/// each written and flushed to disk. Target: the update at least 0.9 times as fast as the plain downloads.
+/// Each side clears what the last operation wrote before it starts, so both run the same from an empty folder
+/// (no per-iteration set-up, so the paired mode can run the classes).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
-public class HotUpdateBenchmarks
+public abstract class HotUpdateBenchmarks
 {
-    private const int c_bundles = 200;
-    private const int c_bundleBytes = 500 * 1024;
+    private const double c_frameSeconds = 1.0 / 60;
+
+    // A run that takes longer has hung; the benchmark fails instead of waiting for ever.
+    private const double c_runLimitSeconds = 900;
     private string m_root = "";
+    private string m_plain = "";
     private HotUpdateServer m_server = null!;
     private FrameDriver m_driver = null!;
+    private SystemClock m_clock = null!;
     private HttpClient m_client = null!;
-    private string[] m_names = [];
+    private string[] m_files = [];
     private bool m_done;
     private HotUpdateStatusEnum m_status;
+
+    protected abstract int Bundles { get; }
+
+    /// <summary>The size of each bundle's one text entry, random so the builder cannot shrink it much.</summary>
+    protected abstract int BundleBytes { get; }
+
+    /// <summary>How long the server holds each answer; 0 for plain loopback.</summary>
+    protected abstract int ResponseDelayMilliseconds { get; }
+
+    /// <summary>
+    /// How many downloads of the baseline run at once: the client's own number, so both sides wait the same round
+    /// trips. The client downloads one bundle at a time; once it has a concurrency setting, this takes its value.
+    /// </summary>
+    protected virtual int BaselineConcurrency => 1;
 
     [GlobalSetup]
     public void Setup()
     {
         m_root = Directory.CreateTempSubdirectory("lumivark-bench-hotupdate-").FullName;
+        m_plain = Path.Combine(m_root, "plain");
         Folders.UseRoot(m_root);
         Directory.CreateDirectory(Folders.Resources);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -46,72 +68,77 @@ public class HotUpdateBenchmarks
         Directory.CreateDirectory(Path.Combine(content, "texts"));
         var yaml = new System.Text.StringBuilder("bundles:\n");
         var random = new Random(7);
-        var bytes = new byte[c_bundleBytes * 3 / 4];
-        for (var i = 0; i < c_bundles; i++)
+        var bytes = new byte[BundleBytes * 3 / 4];
+        for (var i = 0; i < Bundles; i++)
         {
             random.NextBytes(bytes);
-            File.WriteAllText(Path.Combine(content, "texts", $"t{i:000}.txt"), Convert.ToBase64String(bytes));
-            yaml.Append($"  - name: b{i:000}\n    files: [texts/t{i:000}.txt]\n");
+            File.WriteAllText(Path.Combine(content, "texts", $"t{i:0000}.txt"), Convert.ToBase64String(bytes));
+            yaml.Append($"  - name: b{i:0000}\n    files: [texts/t{i:0000}.txt]\n");
         }
         File.WriteAllText(Path.Combine(content, "bundles.yaml"), yaml.ToString());
         using var signing = new SigningExtension(key.ExportPkcs8PrivateKeyPem());
-        var built = BundleBuilder.BundleBuilder.Build(new BuildOptions
+        BundleBuilder.BundleBuilder.Build(new BuildOptions
         {
             ContentFolder = content,
             BundleOutput = Path.Combine(m_root, "server", AppInfo.Version),
             Extensions = { new VersionBundleExtension(1, 0), signing },
         });
-        m_names = built.Written.Select(w => w.Bundle).Where(n => n.EndsWith(".ab", StringComparison.Ordinal)).ToArray();
 
-        m_server = HotUpdateServer.StartAsync(new HotUpdateServerSettings { Root = Path.Combine(m_root, "server") }).GetAwaiter().GetResult();
+        m_server = HotUpdateServer.StartAsync(new HotUpdateServerSettings
+        {
+            Root = Path.Combine(m_root, "server"),
+            ResponseDelayMilliseconds = ResponseDelayMilliseconds,
+        }).GetAwaiter().GetResult();
         m_client = new HttpClient();
         CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly));
-        m_driver = new FrameDriver(new HeadlessBackend(), new SystemClock());
+        m_clock = new SystemClock();
+        m_driver = new FrameDriver(new HeadlessBackend(), m_clock);
         Scenes.LoadFromText("Boot", "objects:\n  - name: ApplicationManager\n    components:\n      - type: Lumivark.Core.ApplicationManager\n");
         m_driver.Step();
-    }
 
-    [IterationSetup]
-    public void Clear()
-    {
-        UpdateResourcesUtils.ClearAllUpdateFiles();
-        var plain = Path.Combine(m_root, "plain");
-        if (Directory.Exists(plain))
+        // One update first: it must succeed, and the files it fetched (version file, manifest, bundles) are the
+        // baseline's, in the same order.
+        HotUpdateRun();
+        var prefix = HotUpdateServerSettings.FilesPrefix + "/";
+        m_files = m_server.Requests.Where(r => r.Method == "GET" && r.Status == 200 && r.Path.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(r => r.Path[prefix.Length..]).ToArray();
+        var total = m_files.Sum(f => new FileInfo(Path.Combine(m_root, "server", f)).Length);
+        // BenchmarkDotNet runs a class generated from the data set's; the line names the data set's.
+        var set = GetType();
+        while (set.BaseType != typeof(HotUpdateBenchmarks))
         {
-            Directory.Delete(plain, true);
+            set = set.BaseType!;
         }
-        Directory.CreateDirectory(plain);
+        Console.WriteLine($"// {set.Name}: {m_files.Length} files, {total / 1e6:F1} MB, response delay {ResponseDelayMilliseconds} ms, baseline concurrency {BaselineConcurrency}");
     }
 
     [Benchmark(Baseline = true)]
     public void PlainHttpClientDownloads()
     {
-        var plain = Path.Combine(m_root, "plain");
-        foreach (var name in m_names)
+        if (Directory.Exists(m_plain))
         {
-            var data = m_client.GetByteArrayAsync($"{m_server.BaseUrl}/files/{AppInfo.Version}/{name}").GetAwaiter().GetResult();
-            File.WriteAllBytes(Path.Combine(plain, name), data);
+            Directory.Delete(m_plain, true);
         }
-    }
-
-    /// <summary>The engine's request alone, written to disk the same plain way: what the update's downloads cost.</summary>
-    [Benchmark]
-    public void EngineWebRequestDownloads()
-    {
-        var plain = Path.Combine(m_root, "plain");
-        foreach (var name in m_names)
+        Directory.CreateDirectory(m_plain);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = BaselineConcurrency };
+        Parallel.ForEachAsync(m_files, options, async (file, cancel) =>
         {
-            using var request = Lumivark.Engine.Net.WebRequest.Get($"{m_server.BaseUrl}/files/{AppInfo.Version}/{name}").Send();
-            request.Completion.Wait();
-            File.WriteAllBytes(Path.Combine(plain, name), request.Data);
-        }
+            var data = await m_client.GetByteArrayAsync($"{m_server.BaseUrl}{HotUpdateServerSettings.FilesPrefix}/{file}", cancel).ConfigureAwait(false);
+            var path = Path.Combine(m_plain, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Forced to disk, as the update writes its bundles.
+            using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
+            stream.Write(data);
+            stream.Flush(true);
+        }).GetAwaiter().GetResult();
     }
 
     [Benchmark]
     public void HotUpdateRun()
     {
+        UpdateResourcesUtils.ClearAllUpdateFiles();
         m_done = false;
-        HotUpdateManager.StartHotUpdate(m_server.BaseUrl + "/files", info =>
+        HotUpdateManager.StartHotUpdate(m_server.BaseUrl + HotUpdateServerSettings.FilesPrefix, info =>
         {
             if (info.m_status <= HotUpdateStatusEnum.UpdateSuccess)
             {
@@ -119,14 +146,27 @@ public class HotUpdateBenchmarks
                 m_status = info.m_status;
             }
         });
-        while (!m_done)
+        var start = m_clock.Now;
+        while (true)
         {
-            HotUpdateRequests.s_pending?.Completion.Wait();
-            if (HotUpdateManager.s_pendingStore is { } store)
-            {
-                ((IAsyncResult)store).AsyncWaitHandle.WaitOne();
-            }
+            var frameStart = m_clock.Now;
             m_driver.Step();
+            if (m_done)
+            {
+                break;
+            }
+            if (frameStart - start > c_runLimitSeconds)
+            {
+                throw new TimeoutException($"the update did not end within {c_runLimitSeconds} s");
+            }
+            // As the demo's headless frames: the rest of a sixtieth of a second after each frame.
+            var rest = c_frameSeconds - (m_clock.Now - frameStart);
+            if (rest > 0)
+            {
+#pragma warning disable RS0030 // Frames run at the real clock's pace here, as a client's do; nothing else signals a frame's time.
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+#pragma warning restore RS0030
+            }
         }
         if (m_status != HotUpdateStatusEnum.UpdateSuccess)
         {
@@ -144,4 +184,48 @@ public class HotUpdateBenchmarks
         StaticResets.ResetAll();
         Directory.Delete(m_root, true);
     }
+}
+
+/// <summary>200 bundles of 500 KB (100 MB), each answer held 50 ms.</summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class HotUpdate200BundlesDelayedBenchmarks : HotUpdateBenchmarks
+{
+    protected override int Bundles => 200;
+
+    protected override int BundleBytes => 500 * 1024;
+
+    protected override int ResponseDelayMilliseconds => 50;
+}
+
+/// <summary>200 bundles of 500 KB (100 MB) on plain loopback.</summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class HotUpdate200BundlesLoopbackBenchmarks : HotUpdateBenchmarks
+{
+    protected override int Bundles => 200;
+
+    protected override int BundleBytes => 500 * 1024;
+
+    protected override int ResponseDelayMilliseconds => 0;
+}
+
+/// <summary>2,000 bundles of 10 KB (20 MB), each answer held 50 ms: about 100 s a run on each side, so one warm-up and two runs.</summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2)]
+public class HotUpdate2000BundlesDelayedBenchmarks : HotUpdateBenchmarks
+{
+    protected override int Bundles => 2000;
+
+    protected override int BundleBytes => 10 * 1024;
+
+    protected override int ResponseDelayMilliseconds => 50;
+}
+
+/// <summary>2,000 bundles of 10 KB (20 MB) on plain loopback.</summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class HotUpdate2000BundlesLoopbackBenchmarks : HotUpdateBenchmarks
+{
+    protected override int Bundles => 2000;
+
+    protected override int BundleBytes => 10 * 1024;
+
+    protected override int ResponseDelayMilliseconds => 0;
 }

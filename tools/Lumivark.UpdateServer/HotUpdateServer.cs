@@ -122,6 +122,11 @@ public sealed class HotUpdateServer : IAsyncDisposable
         context.Response.Body = counted;
         try
         {
+            if (m_settings.ResponseDelayMilliseconds > 0)
+            {
+                using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_stopping.Token);
+                await Task.Delay(TimeSpan.FromMilliseconds(m_settings.ResponseDelayMilliseconds), linked.Token).ConfigureAwait(false);
+            }
             await next(context).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)

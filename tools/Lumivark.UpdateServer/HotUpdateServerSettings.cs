@@ -24,6 +24,10 @@ public sealed class HotUpdateServerSettings
     [JsonPropertyName("rateBytesPerSecond")]
     public long RateBytesPerSecond { get; set; }
 
+    /// <summary>How long every answer is held before it starts, in milliseconds, as a line's round trip would; 0 for none.</summary>
+    [JsonPropertyName("responseDelayMilliseconds")]
+    public int ResponseDelayMilliseconds { get; set; }
+
     [JsonPropertyName("hotUpdatePath")]
     public string? HotUpdatePath { get; set; } = "{base}/files";
 

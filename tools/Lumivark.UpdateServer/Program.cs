@@ -15,9 +15,10 @@ internal static class Program
         var host = CommandLine.Value("--host", "ADDRESS", "the address to listen on: an IP address or localhost", "127.0.0.1",
             static (string t, out string v) => HotUpdateServerSettings.ListenAddress(v = t) != null, "is not an IP address or localhost");
         var rate = CommandLine.Count("--rate", "BYTES_PER_SECOND", "limits the file route's bandwidth; 0 for no limit", 0);
+        var delay = CommandLine.Count("--delay", "MILLISECONDS", "holds every answer this long before it starts, as a line's round trip; 0 for none", 0, 0, int.MaxValue);
         var command = new RootCommand("Serves a folder the bundle builder wrote, and answers the hot-update address requests.")
         {
-            settingsFile, root, port, host, rate,
+            settingsFile, root, port, host, rate, delay,
         };
         if (CommandLine.Parse(command, args, out var parsed) is { } code)
         {
@@ -50,6 +51,10 @@ internal static class Program
         if (parsed.Given(rate))
         {
             settings.RateBytesPerSecond = parsed.GetValue(rate);
+        }
+        if (parsed.Given(delay))
+        {
+            settings.ResponseDelayMilliseconds = (int)parsed.GetValue(delay);
         }
         if (!Directory.Exists(settings.Root))
         {
