@@ -47,11 +47,8 @@ public abstract class HotUpdateBenchmarks
     /// <summary>How long the server holds each answer; 0 for plain loopback.</summary>
     protected abstract int ResponseDelayMilliseconds { get; }
 
-    /// <summary>
-    /// How many downloads of the baseline run at once: the client's own number, so both sides wait the same round
-    /// trips. The client downloads one bundle at a time; once it has a concurrency setting, this takes its value.
-    /// </summary>
-    protected virtual int BaselineConcurrency => 1;
+    /// <summary>How many downloads of the baseline run at once: the client's own setting, so both sides wait the same round trips.</summary>
+    protected virtual int BaselineConcurrency => HotUpdateManager.DownLoadConcurrency;
 
     [GlobalSetup]
     public void Setup()
