@@ -62,17 +62,7 @@ public abstract class HotUpdateBenchmarks
         File.WriteAllText(Path.Combine(Folders.Resources, "ApplicationConfig.txt"), "appMode: Release\nuseAssetsBundle: true\nisOpenLog: false\n");
 
         var content = Path.Combine(m_root, "content");
-        Directory.CreateDirectory(Path.Combine(content, "texts"));
-        var yaml = new System.Text.StringBuilder("bundles:\n");
-        var random = new Random(7);
-        var bytes = new byte[BundleBytes * 3 / 4];
-        for (var i = 0; i < Bundles; i++)
-        {
-            random.NextBytes(bytes);
-            File.WriteAllText(Path.Combine(content, "texts", $"t{i:0000}.txt"), Convert.ToBase64String(bytes));
-            yaml.Append($"  - name: b{i:0000}\n    files: [texts/t{i:0000}.txt]\n");
-        }
-        File.WriteAllText(Path.Combine(content, "bundles.yaml"), yaml.ToString());
+        TextBundleContent.Write(content, Bundles, BundleBytes, seed: 7, digits: 4);
         using var signing = new SigningExtension(key.ExportPkcs8PrivateKeyPem());
         BundleBuilder.BundleBuilder.Build(new BuildOptions
         {
@@ -178,7 +168,6 @@ public abstract class HotUpdateBenchmarks
         m_server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_client.Dispose();
         StaticResets.ResetAll();
-        StaticResets.ResetAll();
         Directory.Delete(m_root, true);
     }
 }
@@ -205,7 +194,7 @@ public class HotUpdate200BundlesLoopbackBenchmarks : HotUpdateBenchmarks
     protected override int ResponseDelayMilliseconds => 0;
 }
 
-/// <summary>2,000 bundles of 10 KB (20 MB), each answer held 50 ms: about 100 s a run on each side, so one warm-up and two runs.</summary>
+/// <summary>2,000 bundles of 10 KB (20 MB), each answer held 50 ms: about 20 s a run on each side at the default concurrency, so one warm-up and two runs.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2)]
 public class HotUpdate2000BundlesDelayedBenchmarks : HotUpdateBenchmarks
 {

@@ -43,17 +43,7 @@ public class RootCheckBenchmarks
         m_driver.Step();
 
         var content = Path.Combine(m_root, "content");
-        Directory.CreateDirectory(Path.Combine(content, "texts"));
-        var yaml = new System.Text.StringBuilder("bundles:\n");
-        var random = new Random(11);
-        var bytes = new byte[c_bundleBytes * 3 / 4];
-        for (var i = 0; i < c_bundles; i++)
-        {
-            random.NextBytes(bytes);
-            File.WriteAllText(Path.Combine(content, "texts", $"t{i:00}.txt"), Convert.ToBase64String(bytes));
-            yaml.Append($"  - name: b{i:00}\n    files: [texts/t{i:00}.txt]\n");
-        }
-        File.WriteAllText(Path.Combine(content, "bundles.yaml"), yaml.ToString());
+        TextBundleContent.Write(content, c_bundles, c_bundleBytes, seed: 11, digits: 2);
         var hotRoot = PathTool.GetHotupdateAssetsBundlePersistentPath();
         using var signing = new SigningExtension(key.ExportPkcs8PrivateKeyPem());
         var built = BundleBuilder.BundleBuilder.Build(new BuildOptions
