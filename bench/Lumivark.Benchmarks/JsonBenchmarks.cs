@@ -111,7 +111,7 @@ public class JsonBenchmarks
     }
 
     // Makes every child node and reads every leaf as a value, as a full tree would hold it.
-    private static long Walk(Nodes.JsonNode? node)
+    internal static long Walk(Nodes.JsonNode? node)
     {
         switch (node)
         {

@@ -38,11 +38,18 @@ public class JsonHeldOutBenchmarks
     [Benchmark(Baseline = true), BenchmarkCategory("Record")]
     public object? ParseRecordJsonNode() => Nodes.JsonNode.Parse(m_record);
 
+    // JsonNode makes its children on first access; walking them all gives the work of a full tree.
+    [Benchmark, BenchmarkCategory("Record")]
+    public long ParseRecordJsonNodeAndWalk() => JsonBenchmarks.Walk(Nodes.JsonNode.Parse(m_record));
+
     [Benchmark, BenchmarkCategory("Record")]
     public object? ParseRecordCodec() => JsonTextCodec.DeserializeObject(m_record);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Table")]
     public object? ParseTableJsonNode() => Nodes.JsonNode.Parse(m_table);
+
+    [Benchmark, BenchmarkCategory("Table")]
+    public long ParseTableJsonNodeAndWalk() => JsonBenchmarks.Walk(Nodes.JsonNode.Parse(m_table));
 
     [Benchmark, BenchmarkCategory("Table")]
     public object? ParseTableCodec() => JsonTextCodec.DeserializeObject(m_table);

@@ -252,9 +252,8 @@ public static partial class JsonTextCodec
                 return null;
             }
             m_index++;
-            var hint = HintSlot(depth, member);
-            var array = new JsonArray(SizeHint(hint));
-            var pendingFrom = -1;
+            // The items wait on the pending stack until the end, so the list is made at its exact size.
+            var pendingFrom = m_pendingCount;
             while (true)
             {
                 var c = Peek();
@@ -266,12 +265,7 @@ public static partial class JsonTextCodec
                 if (c == ']')
                 {
                     m_index++;
-                    if (pendingFrom >= 0)
-                    {
-                        AddPending(array, pendingFrom);
-                    }
-                    KeepSizeHint(hint, array.Count);
-                    return array;
+                    return TakePending(pendingFrom);
                 }
                 if (c < 0)
                 {
@@ -283,16 +277,7 @@ public static partial class JsonTextCodec
                 {
                     return null;
                 }
-                if (pendingFrom >= 0)
-                {
-                    Push(value);
-                    continue;
-                }
-                array.Add(value);
-                if (array.Count == c_maxSizeHint)
-                {
-                    pendingFrom = m_pendingCount;
-                }
+                Push(value);
             }
         }
 
@@ -322,12 +307,18 @@ public static partial class JsonTextCodec
             m_pendingCount = pendingFrom;
         }
 
-        private void AddPending(JsonArray array, int pendingFrom)
+        private JsonArray TakePending(int pendingFrom)
         {
-            var pending = m_pending!;
-            array.AddRange(new ReadOnlySpan<object?>(pending, pendingFrom, m_pendingCount - pendingFrom));
-            Array.Clear(pending, pendingFrom, m_pendingCount - pendingFrom);
-            m_pendingCount = pendingFrom;
+            var count = m_pendingCount - pendingFrom;
+            var array = new JsonArray(count);
+            if (count > 0)
+            {
+                var pending = m_pending!;
+                array.AddRange(new ReadOnlySpan<object?>(pending, pendingFrom, count));
+                Array.Clear(pending, pendingFrom, count);
+                m_pendingCount = pendingFrom;
+            }
+            return array;
         }
 
         // Sibling containers tend to have the same size: the records of one list, and the same member

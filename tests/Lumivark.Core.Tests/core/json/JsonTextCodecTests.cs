@@ -320,6 +320,23 @@ public class JsonTextCodecTests : IDisposable
     }
 
     [Fact]
+    public void Nested_lists_of_different_sizes_keep_their_own_items()
+    {
+        // Every list's items wait on one shared stack until its end, with the lists inside above them.
+        var read = JsonTextCodec.DeserializeObject("[[1,2,3],[],[4],[[5,6],7,{\"a\":[8,[]],\"b\":9}],10]");
+        var expected = new JsonArray
+        {
+            new JsonArray { 1L, 2L, 3L },
+            new JsonArray(),
+            new JsonArray { 4L },
+            new JsonArray { new JsonArray { 5L, 6L }, 7L, new Dictionary<object, object?> { ["a"] = new JsonArray { 8L, new JsonArray() }, ["b"] = 9L } },
+            10L,
+        };
+        Assert.Equal(JsonTextCodec.SerializeObject(expected), JsonTextCodec.SerializeObject(read));
+        Assert.Equal(3, Assert.IsType<JsonArray>(Assert.IsType<JsonArray>(read)[0]).Count);
+    }
+
+    [Fact]
     public void Try_reports_what_was_read()
     {
         Assert.True(JsonTextCodec.TryDeserializeObject(null, out var obj));
