@@ -46,7 +46,7 @@ public sealed class HotUpdateServer : IAsyncDisposable
         m_app = app;
         m_settings = settings;
         m_root = Path.GetFullPath(settings.Root);
-        m_realRoot = ServedFile.RealPath(m_root) ?? m_root;
+        m_realRoot = Lumivark.Engine.Platform.SafeName.RealPath(m_root);
         m_limit = settings.RateBytesPerSecond > 0 ? new BandwidthLimit(settings.RateBytesPerSecond, TimeProvider.System) : null;
         m_log = log;
     }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.UpdateServer;
 
@@ -9,60 +10,16 @@ namespace Lumivark.UpdateServer;
 /// </summary>
 internal static class ServedFile
 {
-    private const int c_maxLinks = 40;
-
     /// <summary>The real path of a file under <paramref name="realRoot"/> to serve, or null.</summary>
     public static string? Resolve(string realRoot, string full)
     {
-        var real = RealPath(full);
-        if (real == null || !real.StartsWith(realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var real = SafeName.RealPath(full);
+        if (!real.StartsWith(realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
             return null;
         }
         return IsRegularFile(real) ? real : null;
     }
-
-    /// <summary>The path with every link in it resolved, or null when it does not exist or links too deep.</summary>
-    public static string? RealPath(string path)
-    {
-        var pending = new Stack<string>(Split(Path.GetFullPath(path)).Reverse());
-        var current = Path.GetPathRoot(Path.GetFullPath(path)) ?? "/";
-        var links = 0;
-        while (pending.Count > 0)
-        {
-            var segment = pending.Pop();
-            var next = Path.Combine(current, segment);
-            FileSystemInfo info = new FileInfo(next);
-            if (!info.Exists)
-            {
-                info = new DirectoryInfo(next);
-                if (!info.Exists && info.LinkTarget == null)
-                {
-                    return null;
-                }
-            }
-            if (info.LinkTarget is { } target)
-            {
-                if (++links > c_maxLinks)
-                {
-                    return null;
-                }
-                // The target is read again segment by segment, so links inside it are resolved too.
-                var absolute = Path.GetFullPath(Path.Combine(current, target));
-                foreach (var s in Split(absolute).Reverse())
-                {
-                    pending.Push(s);
-                }
-                current = Path.GetPathRoot(absolute) ?? "/";
-                continue;
-            }
-            current = next;
-        }
-        return current;
-    }
-
-    private static string[] Split(string full) =>
-        full[(Path.GetPathRoot(full)?.Length ?? 0)..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
 
     private static bool IsRegularFile(string real)
     {
