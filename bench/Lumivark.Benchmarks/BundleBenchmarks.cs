@@ -17,12 +17,11 @@ namespace Lumivark.Benchmarks;
 /// the plain read's time, and allocations at most 1.1× the file's size.
 /// </summary>
 [MemoryDiagnoser]
-public class RealisticBundleOpenBenchmarks
+public class RealisticBundleOpenBenchmarks : BundleOpenRows
 {
     private const int c_entries = 100;
     private const long c_totalBytes = 10L * 1024 * 1024;
     private string m_root = "";
-    private string m_path = "";
 
     [GlobalSetup]
     public void Setup()
@@ -47,27 +46,15 @@ public class RealisticBundleOpenBenchmarks
         File.WriteAllText(Path.Combine(content, "bundles.yaml"), "bundles:\n  - name: realistic\n    files: [" + string.Join(", ", files) + "]\n");
         var output = Path.Combine(m_root, "out");
         BundleBuilder.BundleBuilder.Build(new BuildOptions { ContentFolder = content, BundleOutput = output });
-        m_path = Path.Combine(output, "realistic.ab");
+        BundlePath = Path.Combine(output, "realistic.ab");
         EngineLog.Reset();
-        var bundle = AssetBundle.Open(m_path) ?? throw new InvalidOperationException("bundle did not open");
+        var bundle = AssetBundle.Open(BundlePath) ?? throw new InvalidOperationException("bundle did not open");
         if (bundle.ReadAll().Length != c_entries)
         {
             throw new InvalidOperationException("bundle did not read whole");
         }
         bundle.Close(true);
-        Console.WriteLine($"// bundle: {new FileInfo(m_path).Length} bytes, {c_entries} entries from {files.Min(f => new FileInfo(Path.Combine(content, f)).Length)} to {files.Max(f => new FileInfo(Path.Combine(content, f)).Length)} bytes");
-    }
-
-    [Benchmark(Baseline = true)]
-    public int ReadFileWhole() => File.ReadAllBytes(m_path).Length;
-
-    [Benchmark]
-    public int OpenAndReadAll()
-    {
-        var bundle = AssetBundle.Open(m_path) ?? throw new InvalidOperationException("bundle did not open");
-        var n = bundle.ReadAll().Length;
-        bundle.Close(true);
-        return n;
+        Console.WriteLine($"// bundle: {new FileInfo(BundlePath).Length} bytes, {c_entries} entries from {files.Min(f => new FileInfo(Path.Combine(content, f)).Length)} to {files.Max(f => new FileInfo(Path.Combine(content, f)).Length)} bytes");
     }
 
     [GlobalCleanup]

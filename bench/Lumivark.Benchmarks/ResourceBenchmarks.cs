@@ -50,10 +50,8 @@ public class ResourceManagerLoadBenchmarks
 
 /// <summary>Opening a 10 MB bundle and reading every object, against reading the same file whole (target ≥ 0.8× its speed).</summary>
 [MemoryDiagnoser]
-public class BundleOpenBenchmarks
+public class BundleOpenBenchmarks : BundleOpenRows
 {
-    private string m_path = "";
-
     [GlobalSetup]
     public void Setup()
     {
@@ -65,27 +63,33 @@ public class BundleOpenBenchmarks
             random.NextBytes(payload);
             writer.Add("part" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), BundleEntryKind.Text, payload);
         }
-        m_path = Path.Combine(Path.GetTempPath(), "lumivark-bench-" + Guid.NewGuid().ToString("N") + ".ab");
-        File.WriteAllBytes(m_path, writer.ToBytes());
+        BundlePath = Path.Combine(Path.GetTempPath(), "lumivark-bench-" + Guid.NewGuid().ToString("N") + ".ab");
+        File.WriteAllBytes(BundlePath, writer.ToBytes());
         EngineLog.Reset();
-    }
-
-    [Benchmark(Baseline = true)]
-    public int ReadFileWhole() => File.ReadAllBytes(m_path).Length;
-
-    [Benchmark]
-    public int OpenAndReadAll()
-    {
-        var bundle = AssetBundle.Open(m_path) ?? throw new InvalidOperationException("bundle did not open");
-        var n = bundle.ReadAll().Length;
-        bundle.Close(true);
-        return n;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         StaticResets.ResetAll();
-        File.Delete(m_path);
+        File.Delete(BundlePath);
+    }
+}
+
+/// <summary>The two rows of every bundle-open class: the file read whole (the baseline), and the bundle opened and read.</summary>
+public abstract class BundleOpenRows
+{
+    protected string BundlePath { get; set; } = "";
+
+    [Benchmark(Baseline = true)]
+    public int ReadFileWhole() => File.ReadAllBytes(BundlePath).Length;
+
+    [Benchmark]
+    public int OpenAndReadAll()
+    {
+        var bundle = AssetBundle.Open(BundlePath) ?? throw new InvalidOperationException("bundle did not open");
+        var n = bundle.ReadAll().Length;
+        bundle.Close(true);
+        return n;
     }
 }
