@@ -18,8 +18,8 @@ namespace Lumivark.EndToEnd.Tests;
 /// </summary>
 public sealed class UpdateIntegrityTests : IDisposable
 {
-    private const string c_version1Text = "Version 1: the content packaged with the player";
-    private const string c_version2Text = "Version 2: delivered by the hot update";
+    private const string c_version1Text = DemoContentTexts.Version1;
+    private const string c_version2Text = DemoContentTexts.Version2;
 
     private readonly TemporaryRoot m_root = new("lumivark-integrity-");
 
