@@ -1,13 +1,12 @@
 using Lumivark.Core;
-using YamlDotNet.Serialization;
 
 namespace Lumivark.Player;
 
 /// <summary>
 /// Loads, on background threads, the YAML reader for the boot configuration and the types of the
 /// startup code, while the main thread parses the command line and reads the boot scene, so the boot
-/// waits for them less. Nothing here
-/// touches the engine's or the framework's state, and nothing is logged. The culture data is left to
+/// waits for them less. Nothing here changes what the engine or the framework do, and nothing is
+/// logged: the shared YAML reader keeps nothing between calls but its descriptions of types. The culture data is left to
 /// the boot: read on another thread it saved no time and held about 2.4 MiB more for the whole run.
 /// </summary>
 internal static class BootWarmUp
@@ -20,9 +19,9 @@ internal static class BootWarmUp
 
     public static void Start()
     {
-        // The YAML reader starts at once, so that it is ahead of the boot scene's reading, which
-        // compiles much of the same code.
-        StartThread(static () => new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<ApplicationConfig>(c_configShape));
+        // The YAML reader starts at once. It is the framework's own shared reader, the one the boot
+        // configuration is read with, so that reading finds the configuration's types already described.
+        StartThread(static () => YamlUtils.FromYaml<ApplicationConfig>(c_configShape));
         // The type registry's first scan lists every type of the startup code, which loads them all.
         StartThread(static () =>
         {

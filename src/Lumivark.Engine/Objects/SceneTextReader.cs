@@ -14,10 +14,6 @@ namespace Lumivark.Engine.Objects;
 /// </summary>
 internal static class SceneTextReader
 {
-    private static readonly string[] s_fileKeys = ["objects"];
-    private static readonly string[] s_entryKeys = ["name", "active", "layer", "components", "children"];
-    private static readonly string[] s_componentKeys = ["type", "fields"];
-
     public static bool TryRead(string text, out List<Entry>? objects)
     {
         objects = null;
@@ -42,7 +38,7 @@ internal static class SceneTextReader
                         return false;
                     }
                 }
-                else if (!Skip(parser, key, s_fileKeys))
+                else if (!Skip(parser, key, "objects"))
                 {
                     return false;
                 }
@@ -119,7 +115,7 @@ internal static class SceneTextReader
                     e.children = children;
                     break;
                 default:
-                    ok = Skip(parser, key, s_entryKeys);
+                    ok = Skip(parser, key, "name", "active", "layer", "components", "children");
                     break;
             }
             if (!ok)
@@ -166,7 +162,7 @@ internal static class SceneTextReader
                 }
                 else
                 {
-                    ok = Skip(parser, key, s_componentKeys);
+                    ok = Skip(parser, key, "type", "fields");
                 }
                 if (!ok)
                 {
@@ -208,7 +204,7 @@ internal static class SceneTextReader
 
     // An unknown key's value is passed over, as the general reader does; a key that differs from a
     // known one only by case is left to it.
-    private static bool Skip(IParser parser, string? key, string[] known)
+    private static bool Skip(IParser parser, string? key, params ReadOnlySpan<string> known)
     {
         foreach (var name in known)
         {
