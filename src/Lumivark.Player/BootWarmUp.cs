@@ -5,8 +5,8 @@ namespace Lumivark.Player;
 
 /// <summary>
 /// Loads, on background threads, the YAML parser the boot scene and the boot configuration are read
-/// with and the types of the startup code, while the main thread parses the command line, so the boot
-/// waits for them less. Nothing here touches the engine's or the framework's state, and nothing is
+/// with, the console's writer and the types of the startup code, while the main thread parses the
+/// command line, so the boot waits for them less. Nothing here touches the engine's or the framework's state, and nothing is
 /// logged. The culture data is left to the boot: read on another thread it saved no time and held
 /// about 2.4 MiB more for the whole run.
 /// </summary>
@@ -20,8 +20,13 @@ internal static class BootWarmUp
 
     public static void Start()
     {
-        // The YAML parser starts at once, ahead of the boot scene's and the configuration's reading.
-        StartThread(static () => PlainYaml.TryReadDocument(c_configShape, static (parser, key) => PlainYaml.Skip(parser, key)));
+        // The YAML parser starts at once, ahead of the boot scene's and the configuration's reading;
+        // then the console's writer, which the boot's first log line would otherwise open.
+        StartThread(static () =>
+        {
+            PlainYaml.TryReadDocument(c_configShape, static (parser, key) => PlainYaml.Skip(parser, key));
+            return Console.Out;
+        });
         // The type registry's first scan lists every type of the startup code, which loads them all.
         StartThread(static () =>
         {
