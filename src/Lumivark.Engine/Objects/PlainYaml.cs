@@ -89,7 +89,18 @@ public static class PlainYaml
                 return false;
             }
         }
-        parser.SkipThisAndNestedEvents();
+        // Passed over event by event, so that an anchor or an alias inside still leaves the text to the general reader.
+        var depth = 0;
+        do
+        {
+            if (!parser.Accept<ParsingEvent>(out var e) || e is AnchorAlias || (e is NodeEvent { Anchor.IsEmpty: false }))
+            {
+                return false;
+            }
+            depth += e.NestingIncrease;
+            parser.MoveNext();
+        }
+        while (depth > 0);
         return true;
     }
 

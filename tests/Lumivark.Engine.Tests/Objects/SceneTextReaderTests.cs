@@ -73,6 +73,8 @@ public class SceneTextReaderTests
         "objects:\n  - ~\n",
         "objects: [\n",
         "objects:\n  - name: A\n---\nobjects: []\n",
+        "other: &x [1]\nobjects:\n  - name: A\n",
+        "objects:\n  - name: A\n    unknown: *missing\n",
     };
 
     [Theory]
