@@ -29,7 +29,7 @@ public static class Program
         EngineLog.EchoToConsole = true;
         IPlatformBackend backend = options.Headless
             ? new Lumivark.Engine.Backends.Headless.HeadlessBackend(options.Width, options.Height)
-            : new Lumivark.Engine.Backends.Raylib.RaylibBackend("Lumivark", options.Width, options.Height);
+            : OpenWindow(options.Width, options.Height);
         using var host = new EngineHost(backend, new EngineHostOptions
         {
             DataFolder = options.PackageFolder,
@@ -51,6 +51,11 @@ public static class Program
         Run(host, options.Frames, signals);
         return 0;
     }
+
+    // Apart from Main, so that a headless run never loads the window backend's images.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IPlatformBackend OpenWindow(int width, int height) =>
+        new Lumivark.Engine.Backends.Raylib.RaylibBackend("Lumivark", width, height);
 
     /// <summary>Runs frames until the window closes, the application quits or a signal asks it to, then quits the run.</summary>
     private static void Run(EngineHost host, int frames, QuitSignals signals)

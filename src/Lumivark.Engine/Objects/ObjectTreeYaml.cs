@@ -12,6 +12,11 @@ internal static class ObjectTreeYaml<TValue>
     /// <summary>The file's objects; malformed YAML raises a format error naming the file ("scene \"a\" is not valid: ...").</summary>
     public static List<Entry> Read(string text, string kind, string name)
     {
+        // Scene files, read at every boot, mostly take the parser-only path.
+        if (typeof(TValue) == typeof(string) && SceneTextReader.TryRead(text, out var plain))
+        {
+            return (List<Entry>)(object)plain!;
+        }
         try
         {
             var file = new DeserializerBuilder().IgnoreUnmatchedProperties().Build().Deserialize<File>(text);

@@ -56,8 +56,14 @@ public static class Scenes
                 }
                 else if (Directory.Exists(dir))
                 {
-                    s_buildList = Directory.GetFiles(dir, "*" + SceneExtension)
-                        .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToList();
+                    // Sorted in place rather than through LINQ, whose first use costs the boot over a millisecond.
+                    var names = Directory.GetFiles(dir, "*" + SceneExtension);
+                    for (var i = 0; i < names.Length; i++)
+                    {
+                        names[i] = Path.GetFileNameWithoutExtension(names[i]);
+                    }
+                    Array.Sort(names, StringComparer.Ordinal);
+                    s_buildList = new List<string>(names);
                 }
                 else
                 {

@@ -123,6 +123,10 @@ public class ApplicationConfig
     /// <summary>The record of the text, or null (logged) when it cannot be read; <paramref name="file"/> names it in the log, the package's copy by default.</summary>
     private static ApplicationConfig? DeSerializeConfigData(string? text, string? file = null)
     {
+        if (ApplicationConfigText.TryRead(text, out var plain))
+        {
+            return plain;
+        }
         try
         {
             return YamlUtils.FromYaml<ApplicationConfig>(text);
