@@ -8,8 +8,8 @@ namespace Lumivark.Core;
 /// The ordered store of one download step. A checked bundle is written (and forced to disk) on a worker while the next
 /// ones download; the record claims the bundles strictly in order, each only after its file is in place, and is saved
 /// after every claim. A failed write or save is passed on to every later claim, so none of them is made.
-/// As an operation it is done once the oldest store can be taken (or none is queued); only the main thread queues
-/// and takes.
+/// As an operation it is done once the oldest store can be taken (or none is queued). It is not thread-safe: its
+/// owner queues and takes under one lock.
 /// </summary>
 internal sealed class BundleStoreQueue : IAsyncOperation
 {
@@ -18,6 +18,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
 
     private readonly RecordHotUpdateDatas m_record;
     private readonly Queue<(int Index, string Name, Task<string?> Claimed)> m_pending = new();
+    private readonly Queue<Task<string?>> m_inFlight = new();
     private Task<string?> m_claims = Task.FromResult<string?>(null);
 
     /// <summary>Stores into the hot-update root and claims in this record, which only the store's workers touch until the queue is empty.</summary>
@@ -30,6 +31,19 @@ internal sealed class BundleStoreQueue : IAsyncOperation
 
     /// <summary>As many stores are in flight as may be.</summary>
     public bool IsFull => m_pending.Count >= c_storesInFlight;
+
+    /// <summary>The oldest claim still being made once as many are in flight as may be, else null (taken or not).</summary>
+    public Task? Blocking
+    {
+        get
+        {
+            while (m_inFlight.Count > 0 && m_inFlight.Peek().IsCompleted)
+            {
+                m_inFlight.Dequeue();
+            }
+            return m_inFlight.Count >= c_storesInFlight ? m_inFlight.Peek() : null;
+        }
+    }
 
     /// <summary>The oldest store has ended, or none is queued.</summary>
     public bool IsDone => m_pending.Count == 0 || m_pending.Peek().Claimed.IsCompleted;
@@ -45,6 +59,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
         var written = Task.Run(() => HotUpdateManager.CreateHotUpdatePersistentAssetsBundleAssets(item.name, bytes));
         m_claims = Claim(m_claims, written, m_record, item);
         m_pending.Enqueue((index, item.name, m_claims));
+        m_inFlight.Enqueue(m_claims);
     }
 
     /// <summary>A bundle kept for later: it is taken in its turn, once the claims before it are made, and claims nothing itself.</summary>
