@@ -491,6 +491,7 @@ public class HotUpdateManager
         var gate = new object();
         var skips = new bool?[n];
         var checks = new CheckResult[n];
+        var digests = new bool?[n];
         var failures = new (bool Error, string Text)[n][];
         // Bundles before this one are checked; a failure or the end of the step stops the checks and the requests.
         var checkedTo = 0;
@@ -514,7 +515,8 @@ public class HotUpdateManager
                 {
                     var sent = HotUpdateRequests.Download(s_resourcesFileDownLoadPath + s_downLoadList[j].name, expected);
                     ahead[j] = sent;
-                    sent.Completion.ContinueWith(_ => Check(), TaskScheduler.Default);
+                    var at = j;
+                    sent.Completion.ContinueWith(_ => Arrived(at, sent), TaskScheduler.Default);
                 }
             }
         }
@@ -534,6 +536,16 @@ public class HotUpdateManager
             checks[at] = CheckResult.Failed;
             checkedTo = at + 1;
             Stop();
+        }
+        // The digests are worked out on the workers that received the bodies, side by side; only their use is in order.
+        void Arrived(int at, Lumivark.Engine.Net.WebRequest request)
+        {
+            var matches = HotUpdateRequests.FailureOf(request) == null && BundleFormat.MatchesHash(request.Data, s_downLoadList[at].md5);
+            lock (gate)
+            {
+                digests[at] ??= matches;
+            }
+            Check();
         }
         void Check()
         {
@@ -581,7 +593,7 @@ public class HotUpdateManager
                     return;
                 }
                 var bytes = request.Data;
-                if (!BundleFormat.MatchesHash(bytes, item.md5))
+                if (!(digests[i] ??= BundleFormat.MatchesHash(bytes, item.md5)))
                 {
                     Fail(i, (true, "下载出错！ " + address + " 文件内容与清单不符 (" + bytes.Length + " bytes)"));
                     return;
