@@ -742,8 +742,10 @@ public class HotUpdateManager
                 }
                 lock (gate)
                 {
-                    s_pendingStore = store.Oldest ?? store.Blocking;
-                    if (ahead.TryGetValue(checkedTo, out var awaited))
+                    // What the next frame waits for: a claim only when nothing else can move before it.
+                    var blocking = store.Blocking;
+                    s_pendingStore = waitForStores || checkedTo == n ? store.Oldest : blocking;
+                    if (blocking == null && ahead.TryGetValue(checkedTo, out var awaited))
                     {
                         HotUpdateRequests.s_pending = awaited;
                     }
