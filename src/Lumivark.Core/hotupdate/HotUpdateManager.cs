@@ -650,6 +650,22 @@ public class HotUpdateManager
         var emitted = 0;
         try
         {
+            bool sent;
+            lock (gate)
+            {
+                SendAhead();
+                sent = !ahead.IsEmpty;
+                if (ahead.TryGetValue(checkedTo, out var first))
+                {
+                    HotUpdateRequests.s_pending = first;
+                }
+            }
+            if (sent)
+            {
+                // The frame that sends the first requests takes none of them, however fast they come back: what arrives
+                // is taken from the next frame on, so bodies that arrive together are taken in one frame.
+                yield return null;
+            }
             while (true)
             {
                 int upTo;
