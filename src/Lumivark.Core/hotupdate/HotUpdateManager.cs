@@ -217,14 +217,19 @@ public class HotUpdateManager
     }
 
     /// <summary>Writes a file of the hot-update root through a temporary file; false (logged) when the name or the write fails.</summary>
-    public static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas)
+    public static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas) =>
+        CreateHotUpdatePersistentAssetsBundleAssets(fileName, datas, removeStaleTemporaries: true);
+
+    /// <inheritdoc cref="CreateHotUpdatePersistentAssetsBundleAssets(string, byte[])"/>
+    /// <param name="removeStaleTemporaries">False once the step has cleared the root of stale temporaries.</param>
+    internal static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas, bool removeStaleTemporaries)
     {
         if (!HotUpdatePaths.IsRecordName(fileName) || HotUpdatePaths.FullPath(fileName) is not { } path)
         {
             EngineLog.Error("热更新文件名不可用：" + fileName);
             return false;
         }
-        return FileUtils.CreateFile(path, datas);
+        return FileUtils.CreateFile(path, datas, removeStaleTemporaries);
     }
 
     public static void UpdateDataCallBack(HotUpdateStatusEnum status, float progress)
@@ -615,7 +620,7 @@ public class HotUpdateManager
                 }
                 else if (store.Blocking is { } oldest)
                 {
-                    // As many writes are in flight as may be: the body waits in its slot for the oldest claim.
+                    // As many writes are in flight as may be: the body waits in its slot for the oldest write.
                     s_pendingStore = oldest;
                     oldest.ContinueWith(_ => Check(), TaskScheduler.Default);
                     return;
