@@ -7,9 +7,10 @@ namespace Lumivark.Core;
 /// <summary>
 /// The ordered store of one download step. A checked bundle is written (and forced to disk) on a worker while the next
 /// ones download; the record claims the bundles strictly in order, each only after its file is in place. The claims
-/// whose writes have ended by the time the claimer gets to them are saved in one record save, so the record on disk
-/// never claims a file that is not in place and a run of small bundles does not save the record once per bundle. A
-/// failed write or save is passed on to every later claim, so none of them is made.
+/// whose writes have ended by the time the claimer gets to them are saved in one record save (a few wait for a write
+/// still going behind them), so the record on disk never claims a file that is not in place and a run of small
+/// bundles does not save the record once per bundle. A failed write or save is passed on to every later claim, so
+/// none of them is made.
 /// As an operation it is done once the oldest store can be taken (or none is queued). It is not thread-safe: its
 /// owner queues and takes under one lock; the claimer has its own.
 /// </summary>
@@ -125,7 +126,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     /// <summary>
     /// Claims, in order, every entry at the head whose write has ended, until none is left; one claimer runs at a time.
     /// A write that ends while it runs is picked up by its next look, and one that ends after its last look starts the
-    /// next claimer.
+    /// next claimer, so claims held back for a write behind them are made once it ends.
     /// </summary>
     private void ClaimReady()
     {
@@ -143,14 +144,25 @@ internal sealed class BundleStoreQueue : IAsyncOperation
             batch.Clear();
             lock (m_claimGate)
             {
-                while (m_unclaimed.Count > 0 && m_unclaimed.Peek().Written is not { IsCompleted: false })
+                var ready = 0;
+                foreach (var entry in m_unclaimed)
                 {
-                    batch.Add(m_unclaimed.Dequeue());
+                    if (entry.Written is { IsCompleted: false })
+                    {
+                        break;
+                    }
+                    ready++;
                 }
-                if (batch.Count == 0)
+                // While a write behind them goes on, a few ready claims wait for it rather than cost a save each: the
+                // record is rewritten whole every time, which for thousands of small bundles outweighs their writes.
+                if (ready == 0 || (ready < m_unclaimed.Count && ready < c_storesInFlight))
                 {
                     m_claiming = false;
                     return;
+                }
+                for (var k = 0; k < ready; k++)
+                {
+                    batch.Add(m_unclaimed.Dequeue());
                 }
             }
             try

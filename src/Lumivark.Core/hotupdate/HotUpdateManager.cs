@@ -18,7 +18,8 @@ public struct DownLoadData
 
 /// <summary>
 /// Brings the device's bundles up to date with a hot-update file server: version bundle, bundle manifest, then every
-/// changed bundle, each checked against the signed manifest's hash before it is stored, the record saved after each.
+/// changed bundle, each checked against the signed manifest's hash before it is stored, and claimed in the record in
+/// order once it is in place.
 /// Every run ends with exactly one of the final statuses. The run's steps, reports and progress live here; the version
 /// rules, the requests, the reading of signed bundles and the ordered store each have their own type.
 /// </summary>
@@ -507,6 +508,8 @@ public class HotUpdateManager
         // Before the first bundle changes the root, the run's manifest becomes the one in force, so the record never
         // claims a bundle that the manifest in force lists otherwise, not even after a run that stops short.
         var switched = false;
+        // The write the checks last waited for.
+        Task? waitedOn = null;
         bool Skips(int at)
         {
             var data = s_downLoadList[at];
@@ -622,7 +625,12 @@ public class HotUpdateManager
                 {
                     // As many writes are in flight as may be: the body waits in its slot for the oldest write.
                     s_pendingStore = oldest;
-                    oldest.ContinueWith(_ => Check(), TaskScheduler.Default);
+                    // One wake-up per write waited for, however many arrivals find the writes full meanwhile.
+                    if (oldest != waitedOn)
+                    {
+                        waitedOn = oldest;
+                        oldest.ContinueWith(_ => Check(), TaskScheduler.Default);
+                    }
                     return;
                 }
                 else
