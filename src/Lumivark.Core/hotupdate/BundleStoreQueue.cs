@@ -6,19 +6,30 @@ namespace Lumivark.Core;
 
 /// <summary>
 /// The ordered store of one download step. A checked bundle is written (and forced to disk) on a worker while the next
-/// ones download; the record claims the bundles strictly in order, each only after its file is in place, and is saved
-/// after every claim. A failed write or save is passed on to every later claim, so none of them is made.
-/// As an operation it is done once the oldest store can be taken (or none is queued); only the main thread queues
-/// and takes.
+/// ones download; the record claims the bundles strictly in order, each only after its file is in place. The claims
+/// whose writes have ended by the time the claimer gets to them are saved in one record save (a few wait for a write
+/// still going behind them), so the record on disk never claims a file that is not in place and a run of small
+/// bundles does not save the record once per bundle. A failed write or save is passed on to every later claim, so
+/// none of them is made.
+/// As an operation it is done once the oldest store can be taken (or none is queued). It is not thread-safe: its
+/// owner queues and takes under one lock; the claimer has its own.
 /// </summary>
 internal sealed class BundleStoreQueue : IAsyncOperation
 {
-    /// <summary>How many bundles may be in their write while the next one downloads.</summary>
+    /// <summary>How many bundles may be in their write (their bodies held) while the next one downloads.</summary>
     internal const int c_storesInFlight = 8;
 
     private readonly RecordHotUpdateDatas m_record;
     private readonly Queue<(int Index, string Name, Task<string?> Claimed)> m_pending = new();
-    private Task<string?> m_claims = Task.FromResult<string?>(null);
+    // The writes, oldest first: a body is held until its write ends, its claim holds none.
+    private readonly Queue<Task> m_inFlight = new();
+
+    // What is still to be claimed, in list order. Shared with the claimer under m_claimGate; the record and the first
+    // failure are touched only by the one claimer running at a time.
+    private readonly object m_claimGate = new();
+    private readonly Queue<Entry> m_unclaimed = new();
+    private bool m_claiming;
+    private string? m_failure;
 
     /// <summary>Stores into the hot-update root and claims in this record, which only the store's workers touch until the queue is empty.</summary>
     public BundleStoreQueue(RecordHotUpdateDatas record)
@@ -31,6 +42,19 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     /// <summary>As many stores are in flight as may be.</summary>
     public bool IsFull => m_pending.Count >= c_storesInFlight;
 
+    /// <summary>The oldest write still going once as many are in flight as may be, else null. A written bundle whose claim is still to be saved holds no body and counts for nothing here.</summary>
+    public Task? Blocking
+    {
+        get
+        {
+            while (m_inFlight.Count > 0 && m_inFlight.Peek().IsCompleted)
+            {
+                m_inFlight.Dequeue();
+            }
+            return m_inFlight.Count >= c_storesInFlight ? m_inFlight.Peek() : null;
+        }
+    }
+
     /// <summary>The oldest store has ended, or none is queued.</summary>
     public bool IsDone => m_pending.Count == 0 || m_pending.Peek().Claimed.IsCompleted;
 
@@ -42,16 +66,18 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     /// <summary>Writes the bundle on a worker and claims it after the claims before it.</summary>
     public void Store(int index, DownLoadData item, byte[] bytes)
     {
-        var written = Task.Run(() => HotUpdateManager.CreateHotUpdatePersistentAssetsBundleAssets(item.name, bytes));
-        m_claims = Claim(m_claims, written, m_record, item);
-        m_pending.Enqueue((index, item.name, m_claims));
+        // The step cleared the root of stale temporaries before its first store; each write need not look again.
+        var written = Task.Run(() => HotUpdateManager.CreateHotUpdatePersistentAssetsBundleAssets(item.name, bytes, removeStaleTemporaries: false));
+        var entry = Queue(index, item.name, item, written);
+        m_inFlight.Enqueue(written);
+        written.ContinueWith(_ => ClaimReady(), TaskScheduler.Default);
     }
 
     /// <summary>A bundle kept for later: it is taken in its turn, once the claims before it are made, and claims nothing itself.</summary>
     public void Pass(int index, string name)
     {
-        m_claims = m_claims.ContinueWith(static t => t.Result, TaskScheduler.Default);
-        m_pending.Enqueue((index, name, m_claims));
+        Queue(index, name, null, null);
+        ThreadPool.QueueUserWorkItem(static queue => queue.ClaimReady(), this, preferLocal: false);
     }
 
     /// <summary>Takes the oldest store once it is done: its index and name, and null or the error that ends the run.</summary>
@@ -86,42 +112,146 @@ internal sealed class BundleStoreQueue : IAsyncOperation
         }
     }
 
-    /// <summary>
-    /// The record's claim of one bundle, after the claims before it and after its own write: the entry is added and the
-    /// record saved; a failure (the write's or the save's) is passed on to every later claim, so none of them is made.
-    /// </summary>
-    private static Task<string?> Claim(Task<string?> before, Task<bool> written, RecordHotUpdateDatas record, DownLoadData item) =>
-        Task.WhenAll(before, written).ContinueWith(_ =>
-        {
-            if (!before.IsCompletedSuccessfully || before.Result != null)
-            {
-                return before.IsCompletedSuccessfully ? before.Result : "写入失败！ " + before.Exception?.GetBaseException().Message;
-            }
-            if (!written.IsCompletedSuccessfully || !written.Result)
-            {
-                return "写入失败！ " + item.name;
-            }
-            return Record(record, item.name, item.md5) ? null : "写入失败！ " + item.name;
-        }, TaskScheduler.Default);
-
-    /// <summary>Records a bundle whose file is in place; on a failed save the entry is taken back, so the record never claims what it did not save.</summary>
-    private static bool Record(RecordHotUpdateDatas record, string name, BundleHash hash)
+    private Entry Queue(int index, string name, DownLoadData? item, Task<bool>? written)
     {
-        var previous = record.nameHashDic.TryGetValue(name, out var old) ? old : null;
-        record.AddFileData(name, hash);
-        if (RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record))
+        var entry = new Entry(item, written);
+        lock (m_claimGate)
         {
-            return true;
+            m_unclaimed.Enqueue(entry);
         }
-        if (previous == null)
+        m_pending.Enqueue((index, name, entry.Claimed.Task));
+        return entry;
+    }
+
+    /// <summary>
+    /// Claims, in order, every entry at the head whose write has ended, until none is left; one claimer runs at a time.
+    /// A write that ends while it runs is picked up by its next look, and one that ends after its last look starts the
+    /// next claimer, so claims held back for a write behind them are made once it ends.
+    /// </summary>
+    private void ClaimReady()
+    {
+        lock (m_claimGate)
         {
-            record.nameHashDic.Remove(name);
+            if (m_claiming)
+            {
+                return;
+            }
+            m_claiming = true;
         }
-        else
+        var batch = new List<Entry>();
+        while (true)
         {
-            record.nameHashDic[name] = previous;
+            batch.Clear();
+            lock (m_claimGate)
+            {
+                var ready = 0;
+                foreach (var entry in m_unclaimed)
+                {
+                    if (entry.Written is { IsCompleted: false })
+                    {
+                        break;
+                    }
+                    ready++;
+                }
+                // While a write behind them goes on, a few ready claims wait for it rather than cost a save each: the
+                // record is rewritten whole every time, which for thousands of small bundles outweighs their writes.
+                if (ready == 0 || (ready < m_unclaimed.Count && ready < c_storesInFlight))
+                {
+                    m_claiming = false;
+                    return;
+                }
+                for (var k = 0; k < ready; k++)
+                {
+                    batch.Add(m_unclaimed.Dequeue());
+                }
+            }
+            try
+            {
+                Claim(batch);
+            }
+            catch (Exception e)
+            {
+                m_failure ??= "写入失败！ " + e.GetBaseException().Message;
+            }
+            finally
+            {
+                foreach (var entry in batch)
+                {
+                    // A claim the batch did not settle (it threw) is given the failure.
+                    entry.Claimed.TrySetResult(m_failure);
+                }
+            }
         }
-        return false;
+    }
+
+    /// <summary>
+    /// The record's claims of entries whose writes have ended, in order: the bundles up to the first failed write are
+    /// added and the record saved once; a failure (the write's or the save's) is passed on to every later claim.
+    /// </summary>
+    private void Claim(List<Entry> batch)
+    {
+        // Entries before this one (in the batch) are claimed; from it on, they get the failure.
+        var claimedUpTo = 0;
+        if (m_failure == null)
+        {
+            var added = new List<(string Name, string? Previous)>();
+            var firstAdded = -1;
+            string? failure = null;
+            for (; claimedUpTo < batch.Count; claimedUpTo++)
+            {
+                if (batch[claimedUpTo] is not { Item: { } item, Written: { } written })
+                {
+                    continue;
+                }
+                if (!written.IsCompletedSuccessfully || !written.Result)
+                {
+                    failure = "写入失败！ " + item.name;
+                    break;
+                }
+                if (firstAdded < 0)
+                {
+                    firstAdded = claimedUpTo;
+                }
+                added.Add((item.name, m_record.nameHashDic.TryGetValue(item.name, out var old) ? old : null));
+                m_record.AddFileData(item.name, item.md5);
+            }
+            if (added.Count > 0 && !RecordHotUpdateDatasUtils.SaveHotUpdateDatas(m_record, removeStaleTemporaries: false))
+            {
+                // The entries are taken back, so the record never claims what it did not save.
+                for (var k = added.Count - 1; k >= 0; k--)
+                {
+                    if (added[k].Previous is { } previous)
+                    {
+                        m_record.nameHashDic[added[k].Name] = previous;
+                    }
+                    else
+                    {
+                        m_record.nameHashDic.Remove(added[k].Name);
+                    }
+                }
+                failure = "写入失败！ " + added[0].Name;
+                claimedUpTo = firstAdded;
+            }
+            m_failure = failure;
+            for (var k = 0; k < claimedUpTo; k++)
+            {
+                batch[k].Claimed.TrySetResult(null);
+            }
+        }
+        for (var k = claimedUpTo; k < batch.Count; k++)
+        {
+            batch[k].Claimed.TrySetResult(m_failure);
+        }
+    }
+
+    /// <summary>One bundle to claim (a kept one has neither item nor write) and its claim, settled in list order.</summary>
+    private sealed class Entry(DownLoadData? item, Task<bool>? written)
+    {
+        public DownLoadData? Item { get; } = item;
+
+        public Task<bool>? Written { get; } = written;
+
+        public TaskCompletionSource<string?> Claimed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private sealed class Either(IAsyncOperation first, IAsyncOperation second) : IAsyncOperation

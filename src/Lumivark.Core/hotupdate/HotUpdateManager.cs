@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using Lumivark.Engine;
 using Lumivark.Engine.Bundles;
 using Lumivark.Engine.Platform;
@@ -16,7 +18,8 @@ public struct DownLoadData
 
 /// <summary>
 /// Brings the device's bundles up to date with a hot-update file server: version bundle, bundle manifest, then every
-/// changed bundle, each checked against the signed manifest's hash before it is stored, the record saved after each.
+/// changed bundle, each checked against the signed manifest's hash before it is stored, and claimed in the record in
+/// order once it is in place.
 /// Every run ends with exactly one of the final statuses. The run's steps, reports and progress live here; the version
 /// rules, the requests, the reading of signed bundles and the ordered store each have their own type.
 /// </summary>
@@ -215,14 +218,19 @@ public class HotUpdateManager
     }
 
     /// <summary>Writes a file of the hot-update root through a temporary file; false (logged) when the name or the write fails.</summary>
-    public static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas)
+    public static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas) =>
+        CreateHotUpdatePersistentAssetsBundleAssets(fileName, datas, removeStaleTemporaries: true);
+
+    /// <inheritdoc cref="CreateHotUpdatePersistentAssetsBundleAssets(string, byte[])"/>
+    /// <param name="removeStaleTemporaries">False once the step has cleared the root of stale temporaries.</param>
+    internal static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas, bool removeStaleTemporaries)
     {
         if (!HotUpdatePaths.IsRecordName(fileName) || HotUpdatePaths.FullPath(fileName) is not { } path)
         {
             EngineLog.Error("热更新文件名不可用：" + fileName);
             return false;
         }
-        return FileUtils.CreateFile(path, datas);
+        return FileUtils.CreateFile(path, datas, removeStaleTemporaries);
     }
 
     public static void UpdateDataCallBack(HotUpdateStatusEnum status, float progress)
@@ -478,134 +486,310 @@ public class HotUpdateManager
         (DownLoadData Item, byte[] Bytes)? versionBundle = null;
         // A bundle is checked here and stored while the next ones download; it is reported once its claim is saved.
         var store = new BundleStoreQueue(record);
-        // Requests run ahead of the bundle being taken, up to the concurrency setting (1: one after the other); the
-        // bundles are still taken strictly in list order, every one that has arrived without waiting for a frame.
+        // Requests run ahead of the bundle being checked, up to the concurrency setting (1: one after the other). A body
+        // is checked and its write queued as soon as it and the bodies before it have arrived, on whichever thread sees
+        // it first, so its slot is sent again at once rather than at the next frame. The frame only logs and reports, in
+        // list order, what was checked and claimed since the last one. Everything below the gate is shared with workers.
         var concurrency = Math.Max(1, HotUpdateRequests.s_concurrency);
-        var ahead = new Dictionary<int, Lumivark.Engine.Net.WebRequest>();
+        var ahead = new ConcurrentDictionary<int, Lumivark.Engine.Net.WebRequest>();
         s_ahead = ahead;
+        var run = s_runId;
+        var gate = new object();
         var skips = new bool?[n];
+        var checks = new CheckResult[n];
+        var digests = new bool?[n];
+        var failures = new (bool Error, string Text)[n][];
+        // Bundles before this one are checked; a failure or the end of the step stops the checks and the requests.
+        var checkedTo = 0;
+        var stopped = false;
+        Exception? fault = null;
+        // The first bundle to be written waits here for the frame to switch the manifest in force.
+        byte[]? held = null;
+        // Before the first bundle changes the root, the run's manifest becomes the one in force, so the record never
+        // claims a bundle that the manifest in force lists otherwise, not even after a run that stops short.
+        var switched = false;
+        // The write the checks last waited for.
+        Task? waitedOn = null;
         bool Skips(int at)
         {
             var data = s_downLoadList[at];
             return skips[at] ??= recorded.GetHashData(data.name) == data.md5 && HotUpdateRoot.FileMatches(data.name, data.md5, false);
         }
-        void SendAhead(int from)
+        void SendAhead()
         {
-            for (var j = from; j < n && j < from + concurrency; j++)
+            for (var j = checkedTo; j < n && j < checkedTo + concurrency; j++)
             {
                 if (!ahead.ContainsKey(j) && !Skips(j) && s_ManifestCache?.TryGetSize(s_downLoadList[j].name, out var expected) == true)
                 {
-                    ahead[j] = HotUpdateRequests.Download(s_resourcesFileDownLoadPath + s_downLoadList[j].name, expected);
+                    var sent = HotUpdateRequests.Download(s_resourcesFileDownLoadPath + s_downLoadList[j].name, expected);
+                    ahead[j] = sent;
+                    var at = j;
+                    sent.Completion.ContinueWith(_ => Arrived(at, sent), TaskScheduler.Default);
                 }
             }
         }
-        void CancelAhead()
+        void Stop()
         {
+            // Nothing past a failure is fetched further, let alone claimed.
+            stopped = true;
             foreach (var pending in ahead.Values)
             {
                 pending.Dispose();
             }
             ahead.Clear();
         }
-        // A failed download is reported after the bundles before it, once their claims are saved.
-        var failedAt = -1;
-        // Before the first bundle changes the root, the run's manifest becomes the one in force, so the record never
-        // claims a bundle that the manifest in force lists otherwise, not even after a run that stops short.
-        var switched = false;
-        try
+        void Fail(int at, params (bool Error, string Text)[] lines)
         {
-            for (var i = 0; i < n; i++)
+            failures[at] = lines;
+            checks[at] = CheckResult.Failed;
+            checkedTo = at + 1;
+            Stop();
+        }
+        // The digests are worked out on the workers that received the bodies, side by side; only their use is in order.
+        void Arrived(int at, Lumivark.Engine.Net.WebRequest request)
+        {
+            var matches = HotUpdateRequests.FailureOf(request) == null && BundleFormat.MatchesHash(request.Data, s_downLoadList[at].md5);
+            lock (gate)
             {
+                digests[at] ??= matches;
+            }
+            Check();
+        }
+        void Check()
+        {
+            lock (gate)
+            {
+                try
+                {
+                    CheckArrived();
+                }
+                catch (Exception e)
+                {
+                    fault ??= e;
+                    Stop();
+                }
+            }
+        }
+        // Under the gate: checks, in list order, every bundle that has arrived.
+        void CheckArrived()
+        {
+            while (!stopped && held == null && checkedTo < n && run == s_runId)
+            {
+                var i = checkedTo;
                 var item = s_downLoadList[i];
-                var skip = Skips(i);
-                var url = s_resourcesFileDownLoadPath + item.name;
-                SendAhead(i);
-                if (!skip && !ahead.ContainsKey(i))
+                var address = WebRequestTool.Address(s_resourcesFileDownLoadPath + item.name);
+                if (Skips(i))
                 {
-                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " the manifest gives no size for it");
-                    failedAt = i;
-                    break;
-                }
-                using var request = skip ? null : ahead[i];
-                ahead.Remove(i);
-                // A skip is reported after every bundle before it; a download may overlap a few stores.
-                while (store.Count > 0 && (skip || store.IsFull || store.IsDone))
-                {
-                    if (!store.IsDone)
-                    {
-                        s_pendingStore = store.Oldest;
-                        yield return store;
-                    }
-                    if (!Stored(store.Take(), n))
-                    {
-                        request?.Abort();
-                        yield break;
-                    }
-                }
-                if (request == null)
-                {
-                    EngineLog.Log("文件已更新完毕 " + item.name);
-                    UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
+                    checks[i] = CheckResult.Skipped;
+                    checkedTo++;
+                    SendAhead();
                     continue;
                 }
-                // While it downloads, the bundles before it are reported as their claims are saved.
-                HotUpdateRequests.s_pending = request;
-                while (!request.IsDone)
+                if (!ahead.TryGetValue(i, out var request))
                 {
-                    while (store.Count > 0 && store.IsDone)
-                    {
-                        if (!Stored(store.Take(), n))
-                        {
-                            request.Abort();
-                            yield break;
-                        }
-                    }
-                    if (store.Count == 0)
-                    {
-                        yield return request;
-                        break;
-                    }
-                    yield return store.Or(request);
+                    Fail(i, (true, "下载出错！ " + address + " the manifest gives no size for it"));
+                    return;
+                }
+                if (!request.IsDone)
+                {
+                    HotUpdateRequests.s_pending = request;
+                    return;
                 }
                 if (HotUpdateRequests.FailureOf(request) is { } error)
                 {
-                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " " + error);
-                    LogResultKind(request);
-                    failedAt = i;
-                    break;
+                    Fail(i, (true, "下载出错！ " + address + " " + error), (false, "WebRequest result: " + request.Result));
+                    return;
                 }
                 var bytes = request.Data;
-                if (!BundleFormat.MatchesHash(bytes, item.md5))
+                if (!(digests[i] ??= BundleFormat.MatchesHash(bytes, item.md5)))
                 {
-                    EngineLog.Error("下载出错！ " + WebRequestTool.Address(url) + " 文件内容与清单不符 (" + bytes.Length + " bytes)");
-                    failedAt = i;
-                    break;
+                    Fail(i, (true, "下载出错！ " + address + " 文件内容与清单不符 (" + bytes.Length + " bytes)"));
+                    return;
                 }
-                EngineLog.Log("下载成功！ " + WebRequestTool.Address(url));
                 if (item.name == UpdateResourcesUtils.VersionBundleName)
                 {
                     // Kept for the end; reported in its turn.
                     versionBundle = (item, bytes);
                     store.Pass(i, item.name);
-                    continue;
                 }
-                if (!switched)
+                else if (!switched)
                 {
-                    if (!SwitchManifest(record))
-                    {
-                        failedAt = i;
-                        break;
-                    }
-                    switched = true;
+                    held = bytes;
+                    checks[i] = CheckResult.Held;
+                    ahead.TryRemove(i, out _);
+                    request.Dispose();
+                    checkedTo++;
+                    return;
                 }
-                store.Store(i, item, bytes);
+                else if (store.Blocking is { } oldest)
+                {
+                    // As many writes are in flight as may be: the body waits in its slot for the oldest write.
+                    s_pendingStore = oldest;
+                    // One wake-up per write waited for, however many arrivals find the writes full meanwhile.
+                    if (oldest != waitedOn)
+                    {
+                        waitedOn = oldest;
+                        oldest.ContinueWith(_ => Check(), TaskScheduler.Default);
+                    }
+                    return;
+                }
+                else
+                {
+                    store.Store(i, item, bytes);
+                }
+                checks[i] = CheckResult.Checked;
+                ahead.TryRemove(i, out _);
+                request.Dispose();
+                checkedTo++;
+                SendAhead();
+            }
+        }
+        (int Index, string Name, string? Error)? TakeDone()
+        {
+            lock (gate)
+            {
+                return store.Count > 0 && store.IsDone ? store.Take() : null;
+            }
+        }
+        int Queued()
+        {
+            lock (gate)
+            {
+                return store.Count;
+            }
+        }
+        // A failed download is reported after the bundles before it, once their claims are saved.
+        var failedAt = -1;
+        var emitted = 0;
+        try
+        {
+            bool sent;
+            lock (gate)
+            {
+                SendAhead();
+                sent = !ahead.IsEmpty;
+                if (ahead.TryGetValue(checkedTo, out var first))
+                {
+                    HotUpdateRequests.s_pending = first;
+                }
+            }
+            if (sent)
+            {
+                // The frame that sends the first requests takes none of them, however fast they come back: what arrives
+                // is taken from the next frame on, so bodies that arrive together are taken in one frame.
+                yield return null;
+            }
+            while (true)
+            {
+                int upTo;
+                lock (gate)
+                {
+                    SendAhead();
+                    CheckArrived();
+                    if (fault != null)
+                    {
+                        ExceptionDispatchInfo.Capture(fault).Throw();
+                    }
+                    upTo = checkedTo;
+                }
+                var waitForStores = false;
+                while (emitted < upTo && failedAt < 0 && !waitForStores)
+                {
+                    var i = emitted;
+                    var item = s_downLoadList[i];
+                    switch (checks[i])
+                    {
+                        case CheckResult.Skipped:
+                            // A skip is reported after every bundle before it.
+                            while (TakeDone() is { } done)
+                            {
+                                if (!Stored(done, n))
+                                {
+                                    yield break;
+                                }
+                            }
+                            if (Queued() > 0)
+                            {
+                                waitForStores = true;
+                                continue;
+                            }
+                            EngineLog.Log("文件已更新完毕 " + item.name);
+                            UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, i));
+                            break;
+                        case CheckResult.Failed:
+                            foreach (var (isError, text) in failures[i])
+                            {
+                                if (isError)
+                                {
+                                    EngineLog.Error(text);
+                                }
+                                else
+                                {
+                                    EngineLog.Log(text);
+                                }
+                            }
+                            failedAt = i;
+                            break;
+                        default:
+                            EngineLog.Log("下载成功！ " + WebRequestTool.Address(s_resourcesFileDownLoadPath + item.name));
+                            if (checks[i] == CheckResult.Held)
+                            {
+                                if (!SwitchManifest(record))
+                                {
+                                    failedAt = i;
+                                    break;
+                                }
+                                lock (gate)
+                                {
+                                    switched = true;
+                                    store.Store(i, item, held!);
+                                    held = null;
+                                    SendAhead();
+                                    CheckArrived();
+                                    upTo = checkedTo;
+                                }
+                            }
+                            break;
+                    }
+                    emitted++;
+                }
+                if (failedAt >= 0)
+                {
+                    break;
+                }
+                // Then the claims saved since, in list order.
+                while (TakeDone() is { } done)
+                {
+                    if (!Stored(done, n))
+                    {
+                        yield break;
+                    }
+                }
+                if (emitted == n && Queued() == 0)
+                {
+                    break;
+                }
+                lock (gate)
+                {
+                    // What the next frame waits for: a claim only when nothing else can move before it.
+                    var blocking = store.Blocking;
+                    s_pendingStore = waitForStores || checkedTo == n ? store.Oldest : blocking;
+                    if (blocking == null && ahead.TryGetValue(checkedTo, out var awaited))
+                    {
+                        HotUpdateRequests.s_pending = awaited;
+                    }
+                }
+                yield return null;
             }
         }
         finally
         {
-            // Nothing past a failure is fetched further, let alone claimed.
-            CancelAhead();
+            lock (gate)
+            {
+                Stop();
+            }
         }
+        // The step has stopped: no worker touches the store any more.
         while (store.Count > 0)
         {
             if (!store.IsDone)
@@ -691,6 +875,18 @@ public class HotUpdateManager
         }
         UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, stored.Index));
         return true;
+    }
+
+    /// <summary>What the check of one bundle made of it.</summary>
+    private enum CheckResult
+    {
+        /// <summary>Not checked yet.</summary>
+        None,
+        Skipped,
+        Checked,
+        /// <summary>Checked, and waiting for the frame to switch the manifest in force before its write.</summary>
+        Held,
+        Failed,
     }
 
     internal static void Reset()

@@ -52,9 +52,13 @@ public static class RecordHotUpdateDatasUtils
     /// <summary>
     /// Replaces the record file through a temporary file, so a crash never leaves it torn; false (logged) when it could
     /// not be written. Unlike the bundles it is not forced to the disk: the bundles it names were, so a record lost to a
-    /// power cut only claims less, and it is saved once per bundle.
+    /// power cut only claims less, and it is saved as often as bundles are claimed.
     /// </summary>
-    public static bool SaveHotUpdateDatas(RecordHotUpdateDatas hotUpdateDatas)
+    public static bool SaveHotUpdateDatas(RecordHotUpdateDatas hotUpdateDatas) => SaveHotUpdateDatas(hotUpdateDatas, removeStaleTemporaries: true);
+
+    /// <inheritdoc cref="SaveHotUpdateDatas(RecordHotUpdateDatas)"/>
+    /// <param name="removeStaleTemporaries">False once the update step has cleared the root of stale temporaries.</param>
+    internal static bool SaveHotUpdateDatas(RecordHotUpdateDatas hotUpdateDatas, bool removeStaleTemporaries)
     {
         var json = JsonUtils.ToJson(hotUpdateDatas);
         if (json == null)
@@ -65,7 +69,7 @@ public static class RecordHotUpdateDatasUtils
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.Write(path, new System.Text.UTF8Encoding(false).GetBytes(json));
+            AtomicFile.Write(path, new System.Text.UTF8Encoding(false).GetBytes(json), removeStaleTemporaries: removeStaleTemporaries);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -19,11 +19,12 @@ public static class AtomicFile
     /// Replaces the file with the bytes. flush forces them to the disk before the move.
     /// beforeReplace (a caller's fault hook) runs with the temporary path once it is complete,
     /// before it replaces the target; what it throws fails the write. The parent folder must
-    /// exist. Failures raise, and leave the previous file and no temporary behind.
+    /// exist. Failures raise, and leave the previous file and no temporary behind. removeStaleTemporaries false skips
+    /// the look for the target's stale temporaries, for a writer that cleared the folder of them itself.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false, Action<string>? beforeReplace = null)
+    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true)
     {
-        var (stream, temp) = BeginWrite(path);
+        var (stream, temp) = BeginWrite(path, removeStaleTemporaries);
         try
         {
             using (stream)
@@ -126,10 +127,13 @@ public static class AtomicFile
         }
     }
 
-    private static (FileStream Stream, string Temp) BeginWrite(string path)
+    private static (FileStream Stream, string Temp) BeginWrite(string path, bool removeStaleTemporaries)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        RemoveStaleTemporaries(path);
+        if (removeStaleTemporaries)
+        {
+            RemoveStaleTemporaries(path);
+        }
         var temp = TemporaryFor(path);
         // Held open until it is in place, so another write's clean-up sees it is not stale.
         return (new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete), temp);

@@ -54,6 +54,55 @@ public class BundleStoreQueueTests : CoreFixture
     }
 
     [Fact]
+    public async Task Bundles_written_before_an_earlier_one_are_claimed_only_after_it_and_in_order()
+    {
+        using var gate = new ManualResetEventSlim();
+        // a.ab's write is held after its temporary is complete; the two after it end first.
+        FileUtils.s_beforeReplace = temp =>
+        {
+            if (Path.GetFileName(temp).StartsWith(".a.ab.", StringComparison.Ordinal))
+            {
+                gate.Wait();
+            }
+        };
+        var store = new BundleStoreQueue(new RecordHotUpdateDatas());
+        store.Store(0, Item("a.ab", 1), [1]);
+        store.Store(1, Item("b.ab", 2), [2]);
+        store.Pass(2, "version.ab");
+        store.Store(3, Item("c.ab", 3), [3]);
+        while (!File.Exists(Path.Combine(HotRoot, "b.ab")) || !File.Exists(Path.Combine(HotRoot, "c.ab")))
+        {
+            await Task.Yield();
+        }
+
+        // Written, but the record on disk never claims them before the bundle ahead of them is in place.
+        Assert.False(store.IsDone);
+        Assert.Null(RecordHotUpdateDatasUtils.GetHotUpdateDatas());
+        gate.Set();
+
+        foreach (var expected in new[] { (0, "a.ab"), (1, "b.ab"), (2, "version.ab"), (3, "c.ab") })
+        {
+            Assert.Equal((expected.Item1, expected.Item2, (string?)null), await TakeWhenDone(store));
+        }
+        Assert.Equal(new[] { "a.ab", "b.ab", "c.ab" }, RecordHotUpdateDatasUtils.GetHotUpdateDatas()!.nameHashDic.Keys);
+    }
+
+    [Fact]
+    public async Task A_record_that_cannot_be_saved_claims_nothing_and_ends_every_claim()
+    {
+        // A folder where the record file goes: every save fails.
+        Directory.CreateDirectory(RecordHotUpdateDatasUtils.GetFilePath());
+        var record = new RecordHotUpdateDatas();
+        var store = new BundleStoreQueue(record);
+        store.Store(0, Item("a.ab", 1), [1]);
+        store.Store(1, Item("b.ab", 2), [2]);
+
+        Assert.Equal((0, "a.ab", "写入失败！ a.ab"), await TakeWhenDone(store));
+        Assert.Equal((1, "b.ab", "写入失败！ a.ab"), await TakeWhenDone(store));
+        Assert.Empty(record.nameHashDic);
+    }
+
+    [Fact]
     public async Task As_an_operation_it_waits_for_the_oldest_store_or_for_the_other_operation()
     {
         using var gate = new ManualResetEventSlim();

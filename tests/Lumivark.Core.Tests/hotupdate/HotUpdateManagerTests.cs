@@ -170,7 +170,8 @@ public class HotUpdateManagerTests : HotUpdateFixture
         ThreeChanged();
         FileUtils.s_beforeReplace = temp =>
         {
-            if (temp.Contains("b.ab", StringComparison.Ordinal))
+            // The temporary's own name, not its path: ".a.ab.{guid}.tmp" holds "b.ab" when the guid starts with "ab".
+            if (Path.GetFileName(temp).StartsWith(".b.ab.", StringComparison.Ordinal))
             {
                 throw new IOException("disk full");
             }

@@ -66,7 +66,11 @@ public class FileUtils
     /// a temporary file first and replaces the old one in a single move, so a failed write leaves
     /// the previous file intact. Never throws: failures are logged and give false.
     /// </summary>
-    public static bool CreateFile(string path, byte[] _data)
+    public static bool CreateFile(string path, byte[] _data) => CreateFile(path, _data, removeStaleTemporaries: true);
+
+    /// <inheritdoc cref="CreateFile(string, byte[])"/>
+    /// <param name="removeStaleTemporaries">False for a writer that cleared the folder of stale temporaries itself.</param>
+    internal static bool CreateFile(string path, byte[] _data, bool removeStaleTemporaries)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -88,7 +92,7 @@ public class FileUtils
         }
         try
         {
-            WriteReplacing(path, _data ?? []);
+            WriteReplacing(path, _data ?? [], removeStaleTemporaries);
             return true;
         }
         catch (Exception e)
@@ -203,7 +207,8 @@ public class FileUtils
     }
 
     /// <summary>Writes bytes to a sibling temporary file, forced to the disk, and moves it over the target in one step.</summary>
-    internal static void WriteReplacing(string path, ReadOnlySpan<byte> data) => AtomicFile.Write(path, data, flush: true, s_beforeReplace);
+    internal static void WriteReplacing(string path, ReadOnlySpan<byte> data, bool removeStaleTemporaries = true) =>
+        AtomicFile.Write(path, data, flush: true, s_beforeReplace, removeStaleTemporaries);
 
     /// <summary>
     /// Copies through a sibling temporary file, so a failed copy never leaves a torn target. An
