@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
 
 namespace Lumivark.Core;
 
@@ -39,7 +38,10 @@ public static partial class JsonTextCodec
         private int m_index;
         private string?[]? m_keys;
         private int[]? m_sizeHints;
-        private StringBuilder? m_builder;
+        private string?[]? m_keyHints;
+        // The decoded characters of the escaped text being read.
+        private char[]? m_chars;
+        private int m_charCount;
         private int[]? m_keySpans;
         private int m_keySpanCount;
         // Items of containers past the hint's size, held until the container's end gives its size;
@@ -53,7 +55,9 @@ public static partial class JsonTextCodec
             m_index = 0;
             m_keys = null;
             m_sizeHints = null;
-            m_builder = null;
+            m_keyHints = null;
+            m_chars = null;
+            m_charCount = 0;
             m_keySpans = null;
             m_keySpanCount = 0;
             m_pending = null;
@@ -76,10 +80,15 @@ public static partial class JsonTextCodec
                 ArrayPool<int>.Shared.Return(m_sizeHints);
                 m_sizeHints = null;
             }
-            if (m_builder != null)
+            if (m_keyHints != null)
             {
-                ReturnBuilder(m_builder);
-                m_builder = null;
+                ArrayPool<string?>.Shared.Return(m_keyHints, clearArray: true);
+                m_keyHints = null;
+            }
+            if (m_chars != null)
+            {
+                ArrayPool<char>.Shared.Return(m_chars);
+                m_chars = null;
             }
             if (m_keySpans != null)
             {
@@ -212,7 +221,7 @@ public static partial class JsonTextCodec
                     Fail();
                     return null;
                 }
-                var key = c == '"' ? ReadKey() : ReadValue(depth, map.Count);
+                var key = c == '"' ? ReadKey(HintSlot(depth, map.Count)) : ReadValue(depth, map.Count);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
@@ -352,6 +361,49 @@ public static partial class JsonTextCodec
         // Records repeat their member names, so short keys without escapes are made once per read.
         internal string ReadKey() => ReadShared(c_maxCachedKeyLength);
 
+        // Sibling records name their members in the same order, so the key last read at this depth and
+        // position is checked against the text first: on a match it is neither scanned nor looked up.
+        // Only keys read without escapes are kept as hints; such a key holds no quote or backslash, so
+        // its characters followed by a quote are exactly a text of that content.
+        private string ReadKey(int slot)
+        {
+            var json = m_json;
+            var start = m_index + 1;
+            if (slot >= 0 && m_keyHints != null)
+            {
+                var hint = m_keyHints[slot];
+                if (hint != null)
+                {
+                    var end = start + hint.Length;
+                    if ((uint)end < (uint)json.Length && json[end] == '"' && json.AsSpan(start, hint.Length).SequenceEqual(hint))
+                    {
+                        m_index = end + 1;
+                        return hint;
+                    }
+                }
+            }
+            var limit = Math.Min(json.Length, start + c_maxCachedKeyLength);
+            for (var i = start; i < limit; i++)
+            {
+                var c = json[i];
+                if (c == '"')
+                {
+                    m_index = i + 1;
+                    var key = Share(json.AsSpan(start, i - start));
+                    if (slot >= 0)
+                    {
+                        (m_keyHints ??= RentCleared<string?>(c_hintDepths * c_hintMembers))[slot] = key;
+                    }
+                    return key;
+                }
+                if (c == '\\')
+                {
+                    return ReadEscapedText(start, i);
+                }
+            }
+            return ReadText(start, limit);
+        }
+
         // A text found within the first scanLength characters is shared; a longer or escaped one is read whole.
         private string ReadShared(int scanLength)
         {
@@ -419,11 +471,10 @@ public static partial class JsonTextCodec
         private string ReadEscapedText(int start, int index)
         {
             var json = m_json;
-            var builder = m_builder ??= TakeBuilder();
-            builder.Clear();
+            m_charCount = 0;
             while (true)
             {
-                builder.Append(json, start, index - start);
+                Append(json.AsSpan(start, index - start));
                 index++; // past the backslash
                 if (index >= json.Length)
                 {
@@ -437,15 +488,15 @@ public static partial class JsonTextCodec
                     case '"':
                     case '\\':
                     case '/':
-                        builder.Append(c);
+                        Append(c);
                         break;
-                    case 'b': builder.Append('\b'); break;
-                    case 'f': builder.Append('\f'); break;
-                    case 'n': builder.Append('\n'); break;
-                    case 'r': builder.Append('\r'); break;
-                    case 't': builder.Append('\t'); break;
+                    case 'b': Append('\b'); break;
+                    case 'f': Append('\f'); break;
+                    case 'n': Append('\n'); break;
+                    case 'r': Append('\r'); break;
+                    case 't': Append('\t'); break;
                     case 'u':
-                        if (!ReadUnicodeEscape(json, ref index, builder))
+                        if (!ReadUnicodeEscape(json, ref index))
                         {
                             m_index = index;
                             return "";
@@ -463,24 +514,47 @@ public static partial class JsonTextCodec
                 }
                 if (json[index] == '"')
                 {
-                    builder.Append(json, start, index - start);
+                    Append(json.AsSpan(start, index - start));
                     m_index = index + 1;
-                    return Share(builder);
+                    var text = new ReadOnlySpan<char>(m_chars, 0, m_charCount);
+                    // Short decoded texts repeat as plain ones do, so they go through the same table.
+                    return text.Length <= c_maxCachedValueLength ? Share(text) : text.ToString();
                 }
             }
         }
 
-        // Short decoded texts repeat as plain ones do, so they go through the same table.
-        private string Share(StringBuilder builder)
+        private void Append(char c)
         {
-            var length = builder.Length;
-            if (length > c_maxCachedValueLength)
+            var chars = m_chars;
+            if (chars == null || m_charCount == chars.Length)
             {
-                return builder.ToString();
+                chars = Grow(1);
             }
-            Span<char> text = stackalloc char[c_maxCachedValueLength];
-            builder.CopyTo(0, text, length);
-            return Share(text[..length]);
+            chars[m_charCount++] = c;
+        }
+
+        private void Append(ReadOnlySpan<char> run)
+        {
+            var chars = m_chars;
+            if (chars == null || chars.Length - m_charCount < run.Length)
+            {
+                chars = Grow(run.Length);
+            }
+            run.CopyTo(chars.AsSpan(m_charCount));
+            m_charCount += run.Length;
+        }
+
+        // Rented, as the builder was, so that a read of many escaped texts makes no buffers of its own.
+        private char[] Grow(int more)
+        {
+            var old = m_chars;
+            var chars = ArrayPool<char>.Shared.Rent(Math.Max(256, Math.Max(m_charCount + more, (old?.Length ?? 0) * 2)));
+            if (old != null)
+            {
+                old.AsSpan(0, m_charCount).CopyTo(chars);
+                ArrayPool<char>.Shared.Return(old);
+            }
+            return m_chars = chars;
         }
 
         private static int IndexOfQuoteOrBackslash(string json, int from)
@@ -503,7 +577,7 @@ public static partial class JsonTextCodec
             return found < 0 ? -1 : i + found;
         }
 
-        private bool ReadUnicodeEscape(string json, ref int index, StringBuilder builder)
+        private bool ReadUnicodeEscape(string json, ref int index)
         {
             if (!TryReadHex(json, index, out var codePoint))
             {
@@ -516,7 +590,8 @@ public static partial class JsonTextCodec
                 if (json.Length - index >= 6 && json[index] == '\\' && json[index + 1] == 'u'
                     && TryReadHex(json, index + 2, out var low) && low is >= 0xDC00 and <= 0xDFFF)
                 {
-                    builder.Append((char)codePoint).Append((char)low);
+                    Append((char)codePoint);
+                    Append((char)low);
                     index += 6;
                     return true;
                 }
@@ -528,7 +603,7 @@ public static partial class JsonTextCodec
                 Fail(ReadFailure.LoneLowSurrogate);
                 return false;
             }
-            builder.Append((char)codePoint);
+            Append((char)codePoint);
             return true;
         }
 
