@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 
 namespace Lumivark.Core;
 
@@ -158,20 +157,7 @@ public static partial class JsonTextCodec
         }
 
         // Skips whitespace and gives the character there without consuming it, or -1 at the end.
-        // Compact text has no whitespace between tokens, so the first character is tried inline.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal int Peek()
-        {
-            var json = m_json;
-            var i = m_index;
-            if ((uint)i < (uint)json.Length && json[i] > ' ')
-            {
-                return json[i];
-            }
-            return PeekPastWhitespace();
-        }
-
-        private int PeekPastWhitespace()
         {
             var json = m_json;
             var i = m_index;
