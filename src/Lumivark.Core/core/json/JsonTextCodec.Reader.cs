@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 
 namespace Lumivark.Core;
 
@@ -39,9 +40,7 @@ public static partial class JsonTextCodec
         private string?[]? m_keys;
         private int[]? m_sizeHints;
         private string?[]? m_keyHints;
-        // The decoded characters of the escaped text being read.
-        private char[]? m_chars;
-        private int m_charCount;
+        private StringBuilder? m_builder;
         private int[]? m_keySpans;
         private int m_keySpanCount;
         // Items of containers past the hint's size, held until the container's end gives its size;
@@ -56,8 +55,7 @@ public static partial class JsonTextCodec
             m_keys = null;
             m_sizeHints = null;
             m_keyHints = null;
-            m_chars = null;
-            m_charCount = 0;
+            m_builder = null;
             m_keySpans = null;
             m_keySpanCount = 0;
             m_pending = null;
@@ -85,10 +83,10 @@ public static partial class JsonTextCodec
                 ArrayPool<string?>.Shared.Return(m_keyHints, clearArray: true);
                 m_keyHints = null;
             }
-            if (m_chars != null)
+            if (m_builder != null)
             {
-                ArrayPool<char>.Shared.Return(m_chars);
-                m_chars = null;
+                ReturnBuilder(m_builder);
+                m_builder = null;
             }
             if (m_keySpans != null)
             {
@@ -471,10 +469,11 @@ public static partial class JsonTextCodec
         private string ReadEscapedText(int start, int index)
         {
             var json = m_json;
-            m_charCount = 0;
+            var builder = m_builder ??= TakeBuilder();
+            builder.Clear();
             while (true)
             {
-                Append(json.AsSpan(start, index - start));
+                builder.Append(json, start, index - start);
                 index++; // past the backslash
                 if (index >= json.Length)
                 {
@@ -488,15 +487,15 @@ public static partial class JsonTextCodec
                     case '"':
                     case '\\':
                     case '/':
-                        Append(c);
+                        builder.Append(c);
                         break;
-                    case 'b': Append('\b'); break;
-                    case 'f': Append('\f'); break;
-                    case 'n': Append('\n'); break;
-                    case 'r': Append('\r'); break;
-                    case 't': Append('\t'); break;
+                    case 'b': builder.Append('\b'); break;
+                    case 'f': builder.Append('\f'); break;
+                    case 'n': builder.Append('\n'); break;
+                    case 'r': builder.Append('\r'); break;
+                    case 't': builder.Append('\t'); break;
                     case 'u':
-                        if (!ReadUnicodeEscape(json, ref index))
+                        if (!ReadUnicodeEscape(json, ref index, builder))
                         {
                             m_index = index;
                             return "";
@@ -514,47 +513,24 @@ public static partial class JsonTextCodec
                 }
                 if (json[index] == '"')
                 {
-                    Append(json.AsSpan(start, index - start));
+                    builder.Append(json, start, index - start);
                     m_index = index + 1;
-                    var text = new ReadOnlySpan<char>(m_chars, 0, m_charCount);
-                    // Short decoded texts repeat as plain ones do, so they go through the same table.
-                    return text.Length <= c_maxCachedValueLength ? Share(text) : text.ToString();
+                    return Share(builder);
                 }
             }
         }
 
-        private void Append(char c)
+        // Short decoded texts repeat as plain ones do, so they go through the same table.
+        private string Share(StringBuilder builder)
         {
-            var chars = m_chars;
-            if (chars == null || m_charCount == chars.Length)
+            var length = builder.Length;
+            if (length > c_maxCachedValueLength)
             {
-                chars = Grow(1);
+                return builder.ToString();
             }
-            chars[m_charCount++] = c;
-        }
-
-        private void Append(ReadOnlySpan<char> run)
-        {
-            var chars = m_chars;
-            if (chars == null || chars.Length - m_charCount < run.Length)
-            {
-                chars = Grow(run.Length);
-            }
-            run.CopyTo(chars.AsSpan(m_charCount));
-            m_charCount += run.Length;
-        }
-
-        // Rented, as the builder was, so that a read of many escaped texts makes no buffers of its own.
-        private char[] Grow(int more)
-        {
-            var old = m_chars;
-            var chars = ArrayPool<char>.Shared.Rent(Math.Max(256, Math.Max(m_charCount + more, (old?.Length ?? 0) * 2)));
-            if (old != null)
-            {
-                old.AsSpan(0, m_charCount).CopyTo(chars);
-                ArrayPool<char>.Shared.Return(old);
-            }
-            return m_chars = chars;
+            Span<char> text = stackalloc char[c_maxCachedValueLength];
+            builder.CopyTo(0, text, length);
+            return Share(text[..length]);
         }
 
         private static int IndexOfQuoteOrBackslash(string json, int from)
@@ -577,7 +553,7 @@ public static partial class JsonTextCodec
             return found < 0 ? -1 : i + found;
         }
 
-        private bool ReadUnicodeEscape(string json, ref int index)
+        private bool ReadUnicodeEscape(string json, ref int index, StringBuilder builder)
         {
             if (!TryReadHex(json, index, out var codePoint))
             {
@@ -590,8 +566,7 @@ public static partial class JsonTextCodec
                 if (json.Length - index >= 6 && json[index] == '\\' && json[index + 1] == 'u'
                     && TryReadHex(json, index + 2, out var low) && low is >= 0xDC00 and <= 0xDFFF)
                 {
-                    Append((char)codePoint);
-                    Append((char)low);
+                    builder.Append((char)codePoint).Append((char)low);
                     index += 6;
                     return true;
                 }
@@ -603,7 +578,7 @@ public static partial class JsonTextCodec
                 Fail(ReadFailure.LoneLowSurrogate);
                 return false;
             }
-            Append((char)codePoint);
+            builder.Append((char)codePoint);
             return true;
         }
 

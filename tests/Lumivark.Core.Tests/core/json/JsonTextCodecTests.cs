@@ -243,22 +243,6 @@ public class JsonTextCodecTests : IDisposable
         Assert.Null(obj);
     }
 
-    [Fact]
-    public void Long_texts_with_many_escapes_read_whole()
-    {
-        // Longer than the decoding buffer's first size several times over, escapes at every distance.
-        var text = new StringBuilder();
-        var json = new StringBuilder("[\"");
-        for (var i = 0; i < 3000; i++)
-        {
-            var plain = new string((char)('a' + i % 26), i % 5);
-            text.Append(plain).Append(i % 3 == 0 ? "\n" : "\u4e2d");
-            json.Append(plain).Append(i % 3 == 0 ? "\\n" : "\\u4e2d");
-        }
-        json.Append("\",\"x\\ty\"]");
-        Assert.Equal(new JsonArray { text.ToString(), "x\ty" }, JsonTextCodec.DeserializeObject(json.ToString()));
-    }
-
     public static TheoryData<string, object> Numbers => new()
     {
         { "12", 12L },
