@@ -39,6 +39,7 @@ public static partial class JsonTextCodec
         private int m_index;
         private string?[]? m_keys;
         private int[]? m_sizeHints;
+        private string?[]? m_keyHints;
         private StringBuilder? m_builder;
         private int[]? m_keySpans;
         private int m_keySpanCount;
@@ -53,6 +54,7 @@ public static partial class JsonTextCodec
             m_index = 0;
             m_keys = null;
             m_sizeHints = null;
+            m_keyHints = null;
             m_builder = null;
             m_keySpans = null;
             m_keySpanCount = 0;
@@ -75,6 +77,11 @@ public static partial class JsonTextCodec
             {
                 ArrayPool<int>.Shared.Return(m_sizeHints);
                 m_sizeHints = null;
+            }
+            if (m_keyHints != null)
+            {
+                ArrayPool<string?>.Shared.Return(m_keyHints, clearArray: true);
+                m_keyHints = null;
             }
             if (m_builder != null)
             {
@@ -212,7 +219,7 @@ public static partial class JsonTextCodec
                     Fail();
                     return null;
                 }
-                var key = c == '"' ? ReadKey() : ReadValue(depth, map.Count);
+                var key = c == '"' ? ReadKey(HintSlot(depth, map.Count)) : ReadValue(depth, map.Count);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
@@ -351,6 +358,49 @@ public static partial class JsonTextCodec
 
         // Records repeat their member names, so short keys without escapes are made once per read.
         internal string ReadKey() => ReadShared(c_maxCachedKeyLength);
+
+        // Sibling records name their members in the same order, so the key last read at this depth and
+        // position is checked against the text first: on a match it is neither scanned nor looked up.
+        // Only keys read without escapes are kept as hints; such a key holds no quote or backslash, so
+        // its characters followed by a quote are exactly a text of that content.
+        private string ReadKey(int slot)
+        {
+            var json = m_json;
+            var start = m_index + 1;
+            if (slot >= 0 && m_keyHints != null)
+            {
+                var hint = m_keyHints[slot];
+                if (hint != null)
+                {
+                    var end = start + hint.Length;
+                    if ((uint)end < (uint)json.Length && json[end] == '"' && json.AsSpan(start, hint.Length).SequenceEqual(hint))
+                    {
+                        m_index = end + 1;
+                        return hint;
+                    }
+                }
+            }
+            var limit = Math.Min(json.Length, start + c_maxCachedKeyLength);
+            for (var i = start; i < limit; i++)
+            {
+                var c = json[i];
+                if (c == '"')
+                {
+                    m_index = i + 1;
+                    var key = Share(json.AsSpan(start, i - start));
+                    if (slot >= 0)
+                    {
+                        (m_keyHints ??= RentCleared<string?>(c_hintDepths * c_hintMembers))[slot] = key;
+                    }
+                    return key;
+                }
+                if (c == '\\')
+                {
+                    return ReadEscapedText(start, i);
+                }
+            }
+            return ReadText(start, limit);
+        }
 
         // A text found within the first scanLength characters is shared; a longer or escaped one is read whole.
         private string ReadShared(int scanLength)

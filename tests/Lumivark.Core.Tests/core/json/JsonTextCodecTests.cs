@@ -199,6 +199,50 @@ public class JsonTextCodecTests : IDisposable
         Assert.Equal(map.ToList(), read.ToList());
     }
 
+    // Each record's keys are first checked against the key at the same place of the record before:
+    // keys that extend, shorten or escape that one, a bare number key there, keys past the longest
+    // shared length, and the same place in maps inside.
+    public static TheoryData<string, object[][]> SiblingKeys => new()
+    {
+        {
+            "[{\"id\":1},{\"idx\":2},{\"i\":3},{\"id\":4},{\"\":5},{\"id\":6},{\"Id\":7}]",
+            [["id"], ["idx"], ["i"], ["id"], [""], ["id"], ["Id"]]
+        },
+        {
+            "[{\"id\":1},{\"i\\u0064\":2},{\"id\\\\\":3},{\"id\\\"\":4},{\"id\":5}]",
+            [["id"], ["id"], ["id\\"], ["id\""], ["id"]]
+        },
+        { "[{\"12\":1},{12:2},{\"12\":3}]", [["12"], [12L], ["12"]] },
+        { "[{\"a\":{\"b\":1,\"c\":2}},{\"a\":{\"c\":3,\"b\":4}}]", [["a"], ["a"]] },
+        {
+            "[{\"" + new string('k', 70) + "\":1,\"" + new string('k', 63) + "\":2},{\"" + new string('k', 70) + "\":3,\"" + new string('k', 63) + "\":4}]",
+            [[new string('k', 70), new string('k', 63)], [new string('k', 70), new string('k', 63)]]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SiblingKeys))]
+    public void Keys_at_the_same_place_of_sibling_records_read_as_written(string json, object[][] keys)
+    {
+        var records = Assert.IsType<JsonArray>(JsonTextCodec.DeserializeObject(json));
+        Assert.Equal(keys, records.Select(r => ((Dictionary<object, object?>)r!).Keys.ToArray()).ToArray());
+        // Bare number keys are written bare, so only the escaped letter reads back in another form.
+        Assert.Equal(json.Replace("\\u0064", "d", StringComparison.Ordinal), JsonTextCodec.SerializeObject(records));
+    }
+
+    [Theory]
+    [InlineData("[{\"ab\":1},{\"ab")]
+    [InlineData("[{\"ab\":1},{\"ab\"")]
+    [InlineData("[{\"ab\":1},{\"ab\":")]
+    [InlineData("[{\"ab\":1},{\"a")]
+    // An escaped key is never checked against: its decoded text followed by a quote is not that key.
+    [InlineData("[{\"ab\\\"\":1},{\"ab\"\":2}]")]
+    public void Sibling_key_cut_off_or_malformed_fails(string json)
+    {
+        Assert.False(JsonTextCodec.TryDeserializeObject(json, out var obj));
+        Assert.Null(obj);
+    }
+
     public static TheoryData<string, object> Numbers => new()
     {
         { "12", 12L },
