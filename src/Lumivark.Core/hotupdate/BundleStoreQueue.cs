@@ -39,6 +39,9 @@ internal sealed class BundleStoreQueue : IAsyncOperation
 
     public int Count => m_pending.Count;
 
+    /// <summary>The list index of the oldest store, or int.MaxValue when none is queued.</summary>
+    public int OldestIndex => m_pending.Count == 0 ? int.MaxValue : m_pending.Peek().Index;
+
     /// <summary>As many stores are in flight as may be.</summary>
     public bool IsFull => m_pending.Count >= c_storesInFlight;
 

@@ -503,8 +503,6 @@ public class HotUpdateManager
         var checkedTo = 0;
         var stopped = false;
         Exception? fault = null;
-        // The first bundle to be written waits here for the frame to switch the manifest in force.
-        byte[]? held = null;
         // Before the first bundle changes the root, the run's manifest becomes the one in force, so the record never
         // claims a bundle that the manifest in force lists otherwise, not even after a run that stops short.
         var switched = false;
@@ -573,7 +571,7 @@ public class HotUpdateManager
         // Under the gate: checks, in list order, every bundle that has arrived.
         void CheckArrived()
         {
-            while (!stopped && held == null && checkedTo < n && run == s_runId)
+            while (!stopped && checkedTo < n && run == s_runId)
             {
                 var i = checkedTo;
                 var item = s_downLoadList[i];
@@ -614,12 +612,15 @@ public class HotUpdateManager
                 }
                 else if (!switched)
                 {
-                    held = bytes;
-                    checks[i] = CheckResult.Held;
-                    ahead.TryRemove(i, out _);
-                    request.Dispose();
-                    checkedTo++;
-                    return;
+                    // Switched here, off the frame, so the first write need not wait for one; a failure is logged in
+                    // its turn, after the bundle's success line, as the frame would have.
+                    if (SwitchManifest(record) is { } failed)
+                    {
+                        Fail(i, (false, "下载成功！ " + address), (true, failed));
+                        return;
+                    }
+                    switched = true;
+                    store.Store(i, item, bytes);
                 }
                 else if (store.Blocking is { } oldest)
                 {
@@ -644,18 +645,20 @@ public class HotUpdateManager
                 SendAhead();
             }
         }
-        (int Index, string Name, string? Error)? TakeDone()
+        // Claims are reported strictly in list order: only those of bundles before the one the frame is at, whose
+        // success lines and skips before them are out; workers may already have stored and claimed later ones.
+        (int Index, string Name, string? Error)? TakeDone(int before)
         {
             lock (gate)
             {
-                return store.Count > 0 && store.IsDone ? store.Take() : null;
+                return store.Count > 0 && store.IsDone && store.OldestIndex < before ? store.Take() : null;
             }
         }
-        int Queued()
+        bool QueuedBefore(int before)
         {
             lock (gate)
             {
-                return store.Count;
+                return store.OldestIndex < before;
             }
         }
         // A failed download is reported after the bundles before it, once their claims are saved.
@@ -701,14 +704,14 @@ public class HotUpdateManager
                     {
                         case CheckResult.Skipped:
                             // A skip is reported after every bundle before it.
-                            while (TakeDone() is { } done)
+                            while (TakeDone(i) is { } done)
                             {
                                 if (!Stored(done, n))
                                 {
                                     yield break;
                                 }
                             }
-                            if (Queued() > 0)
+                            if (QueuedBefore(i))
                             {
                                 waitForStores = true;
                                 continue;
@@ -732,23 +735,6 @@ public class HotUpdateManager
                             break;
                         default:
                             EngineLog.Log("下载成功！ " + WebRequestTool.Address(s_resourcesFileDownLoadPath + item.name));
-                            if (checks[i] == CheckResult.Held)
-                            {
-                                if (!SwitchManifest(record))
-                                {
-                                    failedAt = i;
-                                    break;
-                                }
-                                lock (gate)
-                                {
-                                    switched = true;
-                                    store.Store(i, item, held!);
-                                    held = null;
-                                    SendAhead();
-                                    CheckArrived();
-                                    upTo = checkedTo;
-                                }
-                            }
                             break;
                     }
                     emitted++;
@@ -758,14 +744,14 @@ public class HotUpdateManager
                     break;
                 }
                 // Then the claims saved since, in list order.
-                while (TakeDone() is { } done)
+                while (TakeDone(emitted) is { } done)
                 {
                     if (!Stored(done, n))
                     {
                         yield break;
                     }
                 }
-                if (emitted == n && Queued() == 0)
+                if (emitted == n && !QueuedBefore(n))
                 {
                     break;
                 }
@@ -841,26 +827,25 @@ public class HotUpdateManager
 
     /// <summary>
     /// Makes the run's manifest the one in force: its file is written, and the record drops every bundle that it
-    /// lists otherwise (or not at all) and claims it, in one save. False (logged) when either fails.
+    /// lists otherwise (or not at all) and claims it, in one save. The error line when either fails, for the caller to
+    /// log in its turn; null when switched.
     /// </summary>
-    private static bool SwitchManifest(RecordHotUpdateDatas record)
+    private static string? SwitchManifest(RecordHotUpdateDatas record)
     {
         var bytes = s_ManifestByteCache!;
         if (!CreateHotUpdatePersistentAssetsBundleAssets(UpdateResourcesUtils.c_ManifestFileName, bytes))
         {
-            EngineLog.Error("写入失败！ " + UpdateResourcesUtils.c_ManifestFileName);
-            return false;
+            return "写入失败！ " + UpdateResourcesUtils.c_ManifestFileName;
         }
         var before = new Dictionary<string, string>(record.nameHashDic);
         HotUpdateRoot.KeepOnly(record, s_ManifestCache!);
         record.AddFileData(UpdateResourcesUtils.c_ManifestFileName, UpdateResourcesUtils.ConvertToHash128(bytes));
         if (RecordHotUpdateDatasUtils.SaveHotUpdateDatas(record))
         {
-            return true;
+            return null;
         }
         record.nameHashDic = before;
-        EngineLog.Error("写入失败！ " + RecordHotUpdateDatasUtils.GetFilePath());
-        return false;
+        return "写入失败！ " + RecordHotUpdateDatasUtils.GetFilePath();
     }
 
     /// <summary>Reports the stored bundle, or ends the run; true when it was stored.</summary>
@@ -884,8 +869,6 @@ public class HotUpdateManager
         None,
         Skipped,
         Checked,
-        /// <summary>Checked, and waiting for the frame to switch the manifest in force before its write.</summary>
-        Held,
         Failed,
     }
 

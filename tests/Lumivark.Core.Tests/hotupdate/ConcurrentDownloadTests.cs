@@ -87,6 +87,31 @@ public class ConcurrentDownloadTests : HotUpdateFixture
         Assert.Equal(new[] { "StreamingAssets", "c0.ab", "c1.ab" }, Record!.nameHashDic.Keys);
         Assert.Equal(new[] { "AppVerson", "HotUpadteDatas.txt", "StreamingAssets", "c0.ab", "c1.ab" }, RootFiles());
     }
+
+    [Fact]
+    public async Task A_manifest_that_cannot_be_switched_in_ends_the_run_after_the_first_bundle_s_success_line_and_claims_nothing()
+    {
+        Boot();
+        BuildPackage((2, 5), Bundles("old"));
+        BuildServer((2, 6), Bundles("new"));
+        FileUtils.s_beforeReplace = temp =>
+        {
+            if (Path.GetFileName(temp).StartsWith("." + UpdateResourcesUtils.c_ManifestFileName + ".", StringComparison.Ordinal))
+            {
+                throw new IOException("disk full");
+            }
+        };
+
+        Assert.Equal(UpdateFail, await RunUpdate());
+
+        // The switch runs off the frame as the first body is checked; its failure still comes after that body's line.
+        Assert.Equal(
+            new[] { "下载服务器文件到本地", "下载成功！ " + FilesPath + "/" + AppInfo.Version + "/c0.ab", "写入失败！ " + UpdateResourcesUtils.c_ManifestFileName },
+            Logs.Select(l => l.Message).Where(m => m.StartsWith("下载", StringComparison.Ordinal) || m.StartsWith("写入失败！", StringComparison.Ordinal)));
+        Assert.Equal(R(UpdateFail, 0.2 + 0.8 / 7), Reports[^1]);
+        Assert.DoesNotContain("c0.ab", RootFiles());
+        Assert.DoesNotContain("c0.ab", Record?.nameHashDic.Keys ?? (ICollection<string>)[]);
+    }
 }
 
 /// <summary>The download settings a game sets on the facade: defaults, refusals and the reset between runs.</summary>
