@@ -46,7 +46,10 @@ public sealed class DemoWindowTests : IDisposable
     {
         var logs = new LogRecorder();
         var backend = new RaylibBackend("Lumivark demo test", 1280, 720);
-        using var session = DemoSession.Start(new DemoWorkspace(m_root.Path, TextWriter.Null), backend, TextWriter.Null, new ManualClock());
+        // Each answer is held a little, so the bar rests part way for some frames however fast the machine takes the
+        // bundles: several that arrive between two frames are reported in one.
+        using var session = DemoSession.Start(new DemoWorkspace(m_root.Path, TextWriter.Null), backend, TextWriter.Null, new ManualClock(),
+            configureServer: settings => settings.ResponseDelayMilliseconds = 50);
         var host = session.Host;
 
         // The splash image (640x360) is stretched over the 1280x720 window: white centre, a gold ring, violet around.
