@@ -23,7 +23,10 @@ namespace Lumivark.Benchmarks;
 /// Each side clears what the last operation wrote before it starts, so both run the same from an empty folder
 /// (no per-iteration set-up, so the paired mode can run the classes).
 /// </summary>
-public abstract class HotUpdateBenchmarks
+/// <param name="bundles">How many bundles the update brings.</param>
+/// <param name="bundleBytes">The size of each bundle's one text entry, random so the builder cannot shrink it much.</param>
+/// <param name="responseDelayMilliseconds">How long the server holds each answer; 0 for plain loopback.</param>
+public abstract class HotUpdateBenchmarks(int bundles, int bundleBytes, int responseDelayMilliseconds)
 {
     private const double c_frameSeconds = 1.0 / 60;
 
@@ -38,14 +41,6 @@ public abstract class HotUpdateBenchmarks
     private string[] m_files = [];
     private bool m_done;
     private HotUpdateStatusEnum m_status;
-
-    protected abstract int Bundles { get; }
-
-    /// <summary>The size of each bundle's one text entry, random so the builder cannot shrink it much.</summary>
-    protected abstract int BundleBytes { get; }
-
-    /// <summary>How long the server holds each answer; 0 for plain loopback.</summary>
-    protected abstract int ResponseDelayMilliseconds { get; }
 
     /// <summary>How many downloads of the baseline run at once: the client's own setting, so both sides wait the same round trips.</summary>
     protected virtual int BaselineConcurrency => HotUpdateManager.DownLoadConcurrency;
@@ -62,7 +57,7 @@ public abstract class HotUpdateBenchmarks
         File.WriteAllText(Path.Combine(Folders.Resources, "ApplicationConfig.txt"), "appMode: Release\nuseAssetsBundle: true\nisOpenLog: false\n");
 
         var content = Path.Combine(m_root, "content");
-        TextBundleContent.Write(content, Bundles, BundleBytes, seed: 7, digits: 4);
+        TextBundleContent.Write(content, bundles, bundleBytes, seed: 7, digits: 4);
         using var signing = new SigningExtension(key.ExportPkcs8PrivateKeyPem());
         BundleBuilder.BundleBuilder.Build(new BuildOptions
         {
@@ -74,7 +69,7 @@ public abstract class HotUpdateBenchmarks
         m_server = HotUpdateServer.StartAsync(new HotUpdateServerSettings
         {
             Root = Path.Combine(m_root, "server"),
-            ResponseDelayMilliseconds = ResponseDelayMilliseconds,
+            ResponseDelayMilliseconds = responseDelayMilliseconds,
         }).GetAwaiter().GetResult();
         m_client = new HttpClient();
         CodeRuntime.SetImages(new CodeImage(typeof(ApplicationManager).Assembly));
@@ -96,7 +91,7 @@ public abstract class HotUpdateBenchmarks
         {
             set = set.BaseType!;
         }
-        Console.WriteLine($"// {set.Name}: {m_files.Length} files, {total / 1e6:F1} MB, response delay {ResponseDelayMilliseconds} ms, baseline concurrency {BaselineConcurrency}");
+        Console.WriteLine($"// {set.Name}: {m_files.Length} files, {total / 1e6:F1} MB, response delay {responseDelayMilliseconds} ms, baseline concurrency {BaselineConcurrency}");
     }
 
     [Benchmark(Baseline = true)]
@@ -174,44 +169,16 @@ public abstract class HotUpdateBenchmarks
 
 /// <summary>200 bundles of 500 KB (100 MB), each answer held 50 ms.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
-public class HotUpdate200BundlesDelayedBenchmarks : HotUpdateBenchmarks
-{
-    protected override int Bundles => 200;
-
-    protected override int BundleBytes => 500 * 1024;
-
-    protected override int ResponseDelayMilliseconds => 50;
-}
+public class HotUpdate200BundlesDelayedBenchmarks() : HotUpdateBenchmarks(200, 500 * 1024, 50);
 
 /// <summary>200 bundles of 500 KB (100 MB) on plain loopback.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
-public class HotUpdate200BundlesLoopbackBenchmarks : HotUpdateBenchmarks
-{
-    protected override int Bundles => 200;
-
-    protected override int BundleBytes => 500 * 1024;
-
-    protected override int ResponseDelayMilliseconds => 0;
-}
+public class HotUpdate200BundlesLoopbackBenchmarks() : HotUpdateBenchmarks(200, 500 * 1024, 0);
 
 /// <summary>2,000 bundles of 10 KB (20 MB), each answer held 50 ms: about 20 s a run on each side at the default concurrency, so one warm-up and two runs.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2)]
-public class HotUpdate2000BundlesDelayedBenchmarks : HotUpdateBenchmarks
-{
-    protected override int Bundles => 2000;
-
-    protected override int BundleBytes => 10 * 1024;
-
-    protected override int ResponseDelayMilliseconds => 50;
-}
+public class HotUpdate2000BundlesDelayedBenchmarks() : HotUpdateBenchmarks(2000, 10 * 1024, 50);
 
 /// <summary>2,000 bundles of 10 KB (20 MB) on plain loopback.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
-public class HotUpdate2000BundlesLoopbackBenchmarks : HotUpdateBenchmarks
-{
-    protected override int Bundles => 2000;
-
-    protected override int BundleBytes => 10 * 1024;
-
-    protected override int ResponseDelayMilliseconds => 0;
-}
+public class HotUpdate2000BundlesLoopbackBenchmarks() : HotUpdateBenchmarks(2000, 10 * 1024, 0);

@@ -42,9 +42,6 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     /// <summary>The list index of the oldest store, or int.MaxValue when none is queued.</summary>
     public int OldestIndex => m_pending.Count == 0 ? int.MaxValue : m_pending.Peek().Index;
 
-    /// <summary>As many stores are in flight as may be.</summary>
-    public bool IsFull => m_pending.Count >= c_storesInFlight;
-
     /// <summary>The oldest write still going once as many are in flight as may be, else null. A written bundle whose claim is still to be saved holds no body and counts for nothing here.</summary>
     public Task? Blocking
     {
@@ -90,9 +87,6 @@ internal sealed class BundleStoreQueue : IAsyncOperation
         var error = claimed.IsCompletedSuccessfully ? claimed.Result : "写入失败！ " + claimed.Exception?.GetBaseException();
         return (index, name, error);
     }
-
-    /// <summary>An operation done once the oldest store has ended or the other operation is done.</summary>
-    public IAsyncOperation Or(IAsyncOperation other) => new Either(this, other);
 
     /// <summary>Temporary files a killed run left behind before it could move them into place.</summary>
     public static void DeleteStaleTemporaryFiles()
@@ -255,12 +249,5 @@ internal sealed class BundleStoreQueue : IAsyncOperation
         public Task<bool>? Written { get; } = written;
 
         public TaskCompletionSource<string?> Claimed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    private sealed class Either(IAsyncOperation first, IAsyncOperation second) : IAsyncOperation
-    {
-        public bool IsDone => first.IsDone || second.IsDone;
-
-        public float Progress => IsDone ? 1f : 0f;
     }
 }

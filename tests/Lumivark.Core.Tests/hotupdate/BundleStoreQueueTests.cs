@@ -103,20 +103,15 @@ public class BundleStoreQueueTests : CoreFixture
     }
 
     [Fact]
-    public async Task As_an_operation_it_waits_for_the_oldest_store_or_for_the_other_operation()
+    public async Task As_an_operation_it_waits_for_the_oldest_store()
     {
         using var gate = new ManualResetEventSlim();
         // Holds the bundle's write on its worker, after its temporary file is complete.
         FileUtils.s_beforeReplace = _ => gate.Wait();
         var store = new BundleStoreQueue(new RecordHotUpdateDatas());
-        var download = new AsyncOperation();
-        Assert.True(store.Or(download).IsDone);
+        Assert.True(store.IsDone);
 
         store.Store(0, Item("a.ab", 1), [1]);
-        Assert.False(store.IsDone);
-        Assert.False(store.Or(download).IsDone);
-        download.Complete();
-        Assert.True(store.Or(download).IsDone);
         Assert.False(store.IsDone);
 
         gate.Set();
