@@ -365,41 +365,24 @@ public static partial class JsonTextCodec
         // its characters followed by a quote are exactly a text of that content.
         private string ReadKey(int slot)
         {
-            var json = m_json;
             var start = m_index + 1;
-            if (slot >= 0 && m_keyHints != null)
+            if (slot >= 0 && m_keyHints?[slot] is { } hint)
             {
-                var hint = m_keyHints[slot];
-                if (hint != null)
+                var json = m_json;
+                var end = start + hint.Length;
+                if ((uint)end < (uint)json.Length && json[end] == '"' && json.AsSpan(start, hint.Length).SequenceEqual(hint))
                 {
-                    var end = start + hint.Length;
-                    if ((uint)end < (uint)json.Length && json[end] == '"' && json.AsSpan(start, hint.Length).SequenceEqual(hint))
-                    {
-                        m_index = end + 1;
-                        return hint;
-                    }
+                    m_index = end + 1;
+                    return hint;
                 }
             }
-            var limit = Math.Min(json.Length, start + c_maxCachedKeyLength);
-            for (var i = start; i < limit; i++)
+            var key = ReadShared(c_maxCachedKeyLength);
+            // An escape always takes more characters than it stands for, so a key as long as its text had none.
+            if (slot >= 0 && Failure == ReadFailure.None && key.Length == m_index - 1 - start)
             {
-                var c = json[i];
-                if (c == '"')
-                {
-                    m_index = i + 1;
-                    var key = Share(json.AsSpan(start, i - start));
-                    if (slot >= 0)
-                    {
-                        (m_keyHints ??= RentCleared<string?>(c_hintDepths * c_hintMembers))[slot] = key;
-                    }
-                    return key;
-                }
-                if (c == '\\')
-                {
-                    return ReadEscapedText(start, i);
-                }
+                (m_keyHints ??= RentCleared<string?>(c_hintDepths * c_hintMembers))[slot] = key;
             }
-            return ReadText(start, limit);
+            return key;
         }
 
         // A text found within the first scanLength characters is shared; a longer or escaped one is read whole.
