@@ -1,15 +1,29 @@
+using Lumivark.Engine;
 using Lumivark.Engine.Assets;
 using Lumivark.Engine.Bundles;
+using Lumivark.Engine.Platform;
 
 namespace Lumivark.Core;
 
 /// <summary>
 /// What the hot update reads out of bundles: the version text and the bundle manifest of the server's files, each
 /// only after its publisher's signature holds, and the local bundle manifest.
+/// Each reads unlisted bundles and no shared table, so a run may read its downloads where they arrive.
 /// </summary>
 internal static class HotUpdateBundles
 {
     internal const string c_manifestObjectName = "AssetBundleManifest";
+
+    // The built-in resources are the main thread's; a run takes the key there once, for the reads on other threads.
+    private static string? s_runKey;
+
+    static HotUpdateBundles()
+    {
+        StaticResets.Register(static () => s_runKey = null);
+    }
+
+    /// <summary>Takes the publisher's key for the run that starts; called on the main thread.</summary>
+    internal static void TakeRunKey() => s_runKey = PublicKey();
 
     /// <summary>The version text of a downloaded version bundle, or why it cannot be used.</summary>
     internal static (string Text, string? Problem) ReadVersionBundle(byte[] bytes)
@@ -18,7 +32,7 @@ internal static class HotUpdateBundles
         {
             return ("", problem);
         }
-        var bundle = AssetBundle.Open(bytes, UpdateResourcesUtils.VersionBundleName);
+        var bundle = AssetBundle.Open(bytes, UpdateResourcesUtils.VersionBundleName, listed: false);
         if (bundle == null)
         {
             return ("", "not a bundle");
@@ -41,7 +55,7 @@ internal static class HotUpdateBundles
         {
             return null;
         }
-        var bundle = AssetBundle.Open(bytes, UpdateResourcesUtils.c_ManifestFileName);
+        var bundle = AssetBundle.Open(bytes, UpdateResourcesUtils.c_ManifestFileName, listed: false);
         if (bundle == null)
         {
             problem = "not a bundle";
@@ -60,7 +74,7 @@ internal static class HotUpdateBundles
         {
             return null;
         }
-        var bundle = AssetBundle.Open(path);
+        var bundle = AssetBundle.OpenInMemory(path);
         if (bundle == null)
         {
             return null;
@@ -73,7 +87,8 @@ internal static class HotUpdateBundles
     /// <summary>Whether the publisher (the key in the built-in resources) signed these bytes; else why not.</summary>
     private static bool IsSigned(byte[] bytes, out string problem)
     {
-        if (BundleSignature.Verify(bytes, PublicKey(), out var why))
+        var key = EngineLog.IsMainThread || s_runKey == null ? PublicKey() : s_runKey;
+        if (BundleSignature.Verify(bytes, key, out var why))
         {
             problem = "";
             return true;

@@ -97,6 +97,12 @@ public class HotUpdateManager
 
     internal static string? ServicePath => downLoadServicePath;
 
+    /// <summary>The run that is on; a step of another run is stale.</summary>
+    internal static int RunId => s_runId;
+
+    /// <summary>The progress of the latest report, held or made.</summary>
+    internal static float LastProgress => s_lastProgress;
+
     public static void InitUpdateAssets()
     {
         EngineLog.Log("热更新资源检查/清理");
@@ -136,7 +142,10 @@ public class HotUpdateManager
 
     public static void StartHotUpdate(string hotUpdateURL)
     {
-        s_runId++;
+        lock (HotUpdateChain.s_gate)
+        {
+            s_runId++;
+        }
         s_finalReported = false;
         s_lastProgress = 0;
         downLoadServicePath = hotUpdateURL;
@@ -156,7 +165,8 @@ public class HotUpdateManager
             }
             s_versionConfig = ReadVersionContent(s_runRecord);
             var host = ApplicationManager.Instance ?? throw new InvalidOperationException("no ApplicationManager hosts the update run");
-            host.StartRoutine(Guarded(HotUpdateProgress()));
+            HotUpdateBundles.TakeRunKey();
+            host.StartRoutine(HotUpdateChain.Run(HotUpdateProgress(), s_runId));
         }
         catch (Exception e)
         {
@@ -241,6 +251,10 @@ public class HotUpdateManager
             return;
         }
         s_lastProgress = progress;
+        if (HotUpdateChain.HoldReport(status, progress))
+        {
+            return;
+        }
         s_finalReported = status <= HotUpdateStatusEnum.UpdateSuccess;
         try
         {
@@ -278,46 +292,6 @@ public class HotUpdateManager
     }
 
     private static float FileProgress(int n, int i) => 0.2f + 0.8f * GetDownLoadFileProgress(n, i);
-
-    /// <summary>
-    /// Runs the chain itself, nested steps included, so that an exception anywhere ends the run with one final
-    /// status instead of leaving the boot waiting for a report that never comes.
-    /// </summary>
-    private static IEnumerator Guarded(IEnumerator chain)
-    {
-        var run = s_runId;
-        var stack = new Stack<IEnumerator>();
-        stack.Push(chain);
-        while (stack.Count > 0)
-        {
-            object? current;
-            try
-            {
-                if (!stack.Peek().MoveNext())
-                {
-                    stack.Pop();
-                    continue;
-                }
-                current = stack.Peek().Current;
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error("HotUpdate Error: " + e);
-                if (run == s_runId)
-                {
-                    UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, s_lastProgress);
-                }
-                yield break;
-            }
-            if (current is IEnumerator nested)
-            {
-                stack.Push(nested);
-                continue;
-            }
-            yield return current;
-        }
-        HotUpdateRequests.s_pending = null;
-    }
 
     public static IEnumerator HotUpdateProgress()
     {
@@ -874,7 +848,10 @@ public class HotUpdateManager
 
     internal static void Reset()
     {
-        s_runId++; // a continuation of the run being torn down finds itself stale
+        lock (HotUpdateChain.s_gate)
+        {
+            s_runId++; // a continuation of the run being torn down finds itself stale
+        }
         s_versionConfig = null;
         downLoadServicePath = null;
         s_versionFileDownLoadPath = null;

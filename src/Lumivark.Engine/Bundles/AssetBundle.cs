@@ -28,6 +28,8 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, int> m_firstByName;
     private readonly int[] m_nextSameName;
     private readonly long m_tableBytes;
+    // A bundle read on another thread stays out of the scene's bundle table, which only the main thread touches.
+    private bool m_listed = true;
     private SafeFileHandle? m_file;
     private byte[]? m_bytes;
 
@@ -106,22 +108,60 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Opens a bundle held in memory; the array must not change while the bundle is open.</summary>
-    public static AssetBundle? Open(byte[] bytes, string name = "bytes")
+    public static AssetBundle? Open(byte[] bytes, string name = "bytes") => Open(bytes, name, listed: true);
+
+    /// <summary>
+    /// Opens a bundle held in memory; unlisted, it stays out of the scene's bundle table, so it may be opened, read
+    /// and closed on any thread (one thread at a time), for example to read a download where it arrives.
+    /// </summary>
+    public static AssetBundle? Open(byte[] bytes, string name, bool listed) => FromBytes(bytes, name, name, listed);
+
+    /// <summary>
+    /// Reads a whole bundle file into memory and opens it unlisted (see <see cref="Open(byte[], string, bool)"/>), for
+    /// a small file read on any thread; it takes no part in the table of open files. Errors are logged as by
+    /// <see cref="Open(string)"/>.
+    /// </summary>
+    public static AssetBundle? OpenInMemory(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            EngineLog.Error($"bundle path \"{path}\" is not valid: {e.Message}");
+            return null;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Fail(full, e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message, null);
+        }
+        return FromBytes(bytes, full, Path.GetFileName(full), listed: false);
+    }
+
+    private static AssetBundle? FromBytes(byte[] bytes, string shownName, string name, bool listed)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (!BundleFormat.TryReadHeader(bytes, bytes.Length, out var flags, out var count, out var tableLength, out var error))
         {
-            EngineLog.Error($"bundle \"{name}\" cannot be opened: {error}");
-            return null;
+            return Fail(shownName, error, null);
         }
         var entries = BundleFormat.TryReadTable(bytes.AsSpan(BundleFormat.HeaderLength, tableLength), count, flags, bytes.Length, out error);
         if (entries == null)
         {
-            EngineLog.Error($"bundle \"{name}\" cannot be opened: {error}");
-            return null;
+            return Fail(shownName, error, null);
         }
-        var bundle = new AssetBundle(name, null, null, bytes, flags, entries, BundleFormat.HeaderLength + tableLength);
-        SceneBundles.Add(bundle);
+        var bundle = new AssetBundle(name, null, null, bytes, flags, entries, BundleFormat.HeaderLength + tableLength) { m_listed = listed };
+        if (listed)
+        {
+            SceneBundles.Add(bundle);
+        }
         return bundle;
     }
 
@@ -242,7 +282,10 @@ public sealed class AssetBundle : EngineObject
             }
         }
         Array.Clear(m_objects);
-        SceneBundles.Remove(this);
+        if (m_listed)
+        {
+            SceneBundles.Remove(this);
+        }
         m_file?.Dispose();
         m_file = null;
         m_bytes = null;
@@ -525,10 +568,10 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private static AssetBundle? Fail(string full, string error, SafeFileHandle? handle)
+    private static AssetBundle? Fail(string shownName, string error, SafeFileHandle? handle)
     {
         handle?.Dispose();
-        EngineLog.Error($"bundle \"{full}\" cannot be opened: {error}");
+        EngineLog.Error($"bundle \"{shownName}\" cannot be opened: {error}");
         return null;
     }
 

@@ -43,6 +43,9 @@ public static class EngineLog
     // Set under the lock whenever a message waits, so a frame with none takes no lock.
     private static volatile bool s_crossThreadWaiting;
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    [ThreadStatic]
+    [KeptAcrossRuns("set only for the length of a hold, which restores it")]
+    private static Action<LogLevel, object>? t_held;
 
     /// <summary>Called on the main thread for every message.</summary>
     public static event LogMessageCallback? MessageReceived;
@@ -72,8 +75,48 @@ public static class EngineLog
     public static void Error(object? message) => Write(LogLevel.Error, message);
     public static void Assert(object? message) => Write(LogLevel.Assert, message);
 
+    /// <summary>
+    /// Until the scope ends, what this thread logs goes to <paramref name="into"/> instead of the handler (the message
+    /// text, or the exception for <see cref="LogLevel.Exception"/>). For work done ahead on another thread whose
+    /// messages must come out later, in their place among the main thread's: <see cref="WriteHeld"/> delivers them.
+    /// </summary>
+    public static HeldLogScope Hold(Action<LogLevel, object> into)
+    {
+        var outer = t_held;
+        t_held = into;
+        return new HeldLogScope(outer);
+    }
+
+    /// <summary>Delivers one message that <see cref="Hold"/> took, as it would have been delivered then.</summary>
+    public static void WriteHeld(LogLevel level, object message)
+    {
+        if (level == LogLevel.Exception && message is Exception exception)
+        {
+            Exception(exception);
+        }
+        else
+        {
+            Write(level, message);
+        }
+    }
+
+    /// <summary>Ends a <see cref="Hold"/>: the thread logs as before it.</summary>
+    public readonly struct HeldLogScope : IDisposable
+    {
+        private readonly Action<LogLevel, object>? m_outer;
+
+        internal HeldLogScope(Action<LogLevel, object>? outer) => m_outer = outer;
+
+        public void Dispose() => t_held = m_outer;
+    }
+
     public static void Exception(Exception exception)
     {
+        if (t_held is { } held)
+        {
+            held(LogLevel.Exception, exception);
+            return;
+        }
         try
         {
             s_handler.WriteException(exception, null);
@@ -86,6 +129,11 @@ public static class EngineLog
 
     public static void Write(LogLevel level, object? message)
     {
+        if (t_held is { } held)
+        {
+            held(level, message?.ToString() ?? "Null");
+            return;
+        }
         try
         {
             s_handler.Write(level, null, "{0}", message?.ToString() ?? "Null");
