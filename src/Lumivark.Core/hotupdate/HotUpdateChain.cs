@@ -24,6 +24,9 @@ internal sealed class HotUpdateChain
     [KeptAcrossRuns("set only for the length of a step, which restores it")]
     private static List<Held>? t_step;
 
+    /// <summary>Called after each step a worker took (tests wait on it instead of on time).</summary>
+    internal static Action? s_afterWorkerStep;
+
     private readonly Stack<IEnumerator> m_stack = new();
     private readonly int m_run;
     private readonly Action<LogLevel, object> m_holdLog;
@@ -33,6 +36,11 @@ internal sealed class HotUpdateChain
     private object? m_frameWait;
     private bool m_hasFrameWait;
     private bool m_ended;
+
+    static HotUpdateChain()
+    {
+        StaticResets.Register(static () => s_afterWorkerStep = null);
+    }
 
     private HotUpdateChain(IEnumerator routine, int run)
     {
@@ -114,6 +122,7 @@ internal sealed class HotUpdateChain
             }
             Step();
         }
+        s_afterWorkerStep?.Invoke();
     }
 
     // Under the gate: moves the routine on until it waits for something, holding what it logs and reports.

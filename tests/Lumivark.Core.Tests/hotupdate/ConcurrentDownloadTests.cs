@@ -89,6 +89,41 @@ public class ConcurrentDownloadTests : HotUpdateFixture
     }
 
     [Fact]
+    public async Task Version_manifest_and_first_bundles_are_requested_without_a_frame_and_their_lines_and_reports_wait_for_one()
+    {
+        Boot();
+        BuildPackage((2, 5), Bundles("old"));
+        BuildServer((2, 6), Bundles("new"));
+        Reports.Clear();
+        using var stepped = new SemaphoreSlim(0);
+        HotUpdateChain.s_afterWorkerStep = () => stepped.Release();
+        HotUpdateManager.StartHotUpdate(FilesPath, info => Reports.Add((info.m_status, Math.Round(info.m_loadState.progress, 4))));
+        var before = Logs.Count;
+
+        // No frame runs: the version's worker sends the manifest request, the manifest's sends the six bundle requests.
+        Assert.True(await stepped.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(await stepped.WaitAsync(TimeSpan.FromSeconds(30)));
+        await Task.WhenAll(HotUpdateManager.s_ahead!.Values.Select(r => r.Completion));
+
+        Assert.Equal(8, Server.Requests.Count);
+        Assert.Equal(new[] { R(DownLoadingVersionFile, 0) }, Reports);
+        Assert.DoesNotContain(Logs.Skip(before), l => l.Message.StartsWith("服务器", StringComparison.Ordinal));
+        await StepUntil(() => Reports[^1].Status <= UpdateSuccess);
+        Assert.Equal(UpdateSuccess, Reports[^1].Status);
+        Assert.Equal(new[]
+        {
+            R(DownLoadingVersionFile, 0), R(DownLoadingVersionFile, 0.1), R(Updating, 0.1), R(DownLoadingManifestFile, 0.1),
+            R(DownLoadingManifestFile, 0.2), R(Updating, 0.2 + 0.8 / 7),
+        }, Reports.Take(6));
+        var url = FilesPath + "/" + AppInfo.Version + "/";
+        Assert.Equal(
+            new[] { "服务器获取版本文件 ：" + url + "version.ab", "服务器获取清单文件 ：" + url + "StreamingAssets", "下载服务器文件到本地" }
+                .Concat(new[] { "c0.ab", "c1.ab", "c2.ab", "c3.ab", "c4.ab", "version.ab" }.Select(n => "下载成功！ " + url + n)),
+            Logs.Skip(before).Select(l => l.Message)
+                .Where(m => m.StartsWith("服务器获取", StringComparison.Ordinal) || m.StartsWith("下载", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public async Task A_manifest_that_cannot_be_switched_in_ends_the_run_after_the_first_bundle_s_success_line_and_claims_nothing()
     {
         Boot();
