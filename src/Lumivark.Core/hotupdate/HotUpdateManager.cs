@@ -235,7 +235,8 @@ public class HotUpdateManager
     /// <param name="removeStaleTemporaries">False once the step has cleared the root of stale temporaries.</param>
     internal static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas, bool removeStaleTemporaries)
     {
-        if (!HotUpdatePaths.IsRecordName(fileName) || HotUpdatePaths.FullPath(fileName) is not { } path)
+        var root = HotUpdatePaths.Root();
+        if (!HotUpdatePaths.IsRecordName(fileName, root) || HotUpdatePaths.FullPath(fileName, root) is not { } path)
         {
             EngineLog.Error("热更新文件名不可用：" + fileName);
             return false;
@@ -438,9 +439,10 @@ public class HotUpdateManager
         var n = s_downLoadList.Count;
         EngineLog.Log("下载服务器文件到本地");
         UpdateDataCallBack(HotUpdateStatusEnum.Updating, FileProgress(n, 0));
+        var root = HotUpdatePaths.Root();
         for (var i = 0; i < n; i++)
         {
-            if (!HotUpdatePaths.IsBundleName(s_downLoadList[i].name))
+            if (!HotUpdatePaths.IsBundleName(s_downLoadList[i].name, root))
             {
                 EngineLog.Error("服务器清单文件名不可用，停止更新：" + s_downLoadList[i].name);
                 UpdateDataCallBack(HotUpdateStatusEnum.UpdateFail, FileProgress(n, i));

@@ -22,7 +22,13 @@ public static class HotUpdatePaths
     ];
 
     /// <summary>Whether a name given by the server may be stored as a bundle of the root.</summary>
-    public static bool IsBundleName(string? name)
+    public static bool IsBundleName(string? name) => IsBundleName(name, Root());
+
+    /// <summary>The root's full and real paths, worked out once for a batch of names.</summary>
+    internal static SafeName.JoinRoot Root() => new(PathTool.GetHotupdateAssetsBundlePersistentPath());
+
+    /// <inheritdoc cref="IsBundleName(string)"/>
+    internal static bool IsBundleName(string? name, SafeName.JoinRoot root)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 512)
         {
@@ -43,14 +49,19 @@ public static class HotUpdatePaths
         {
             return false;
         }
-        return FullPath(name) != null;
+        return FullPath(name, root) != null;
     }
 
     /// <summary>Names a record may hold: the bundle names, and the two files a completed run records.</summary>
-    public static bool IsRecordName(string? name) =>
-        name == UpdateResourcesUtils.c_versionFileName || name == UpdateResourcesUtils.c_ManifestFileName || IsBundleName(name);
+    public static bool IsRecordName(string? name) => IsRecordName(name, Root());
+
+    /// <inheritdoc cref="IsRecordName(string)"/>
+    internal static bool IsRecordName(string? name, SafeName.JoinRoot root) =>
+        name == UpdateResourcesUtils.c_versionFileName || name == UpdateResourcesUtils.c_ManifestFileName || IsBundleName(name, root);
 
     /// <summary>The full path of a name below the root, or null when it breaks the relative-path rule or would leave the root.</summary>
-    public static string? FullPath(string name) =>
-        SafeName.TryJoinUnder(PathTool.GetHotupdateAssetsBundlePersistentPath(), name, out var full, out _) ? full : null;
+    public static string? FullPath(string name) => FullPath(name, Root());
+
+    /// <inheritdoc cref="FullPath(string)"/>
+    internal static string? FullPath(string name, SafeName.JoinRoot root) => root.TryJoin(name, false, out var full, out _) ? full : null;
 }

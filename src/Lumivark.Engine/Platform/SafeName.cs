@@ -110,22 +110,62 @@ public static class SafeName
     public static bool TryJoinUnder(string root, string? relative, bool allowEmptySegments, out string full, out string why)
     {
         ArgumentNullException.ThrowIfNull(root);
-        full = "";
         var problem = CheckRelativePath(relative, allowEmptySegments);
-        if (problem == NameProblem.None)
+        if (problem != NameProblem.None)
         {
-            var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            var joined = Path.GetFullPath(Path.Join(rootFull, relative));
-            if (IsBelow(RealPath(joined), RealPath(rootFull)))
+            full = "";
+            why = Describe(problem);
+            return false;
+        }
+        return new JoinRoot(root).TryJoinChecked(relative!, out full, out why);
+    }
+
+    /// <summary>
+    /// A folder whose full and real paths are worked out once, to join many names under it in one go, with the
+    /// results of <see cref="TryJoinUnder(string, string, bool, out string, out string)"/>: only each name's own
+    /// segments are looked at again. Links made under the folder afterwards are seen; a change of the folder's
+    /// own path is not, so keep one only for a batch of names.
+    /// </summary>
+    public sealed class JoinRoot
+    {
+        private readonly string m_full;
+        private readonly string m_real;
+
+        public JoinRoot(string root)
+        {
+            ArgumentNullException.ThrowIfNull(root);
+            m_full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            m_real = RealPath(m_full);
+        }
+
+        /// <inheritdoc cref="TryJoinUnder(string, string, bool, out string, out string)"/>
+        public bool TryJoin(string? relative, bool allowEmptySegments, out string full, out string why)
+        {
+            var problem = CheckRelativePath(relative, allowEmptySegments);
+            if (problem != NameProblem.None)
+            {
+                full = "";
+                why = Describe(problem);
+                return false;
+            }
+            return TryJoinChecked(relative!, out full, out why);
+        }
+
+        internal bool TryJoinChecked(string relative, out string full, out string why)
+        {
+            var joined = Path.GetFullPath(Path.Join(m_full, relative));
+            // The joined path's parts are the folder's, then the name's own segments (no ".." among them): the walk
+            // over the folder's parts gives its real path, so the walk goes on from there.
+            if (joined.Length > m_full.Length && IsBelow(Path.TrimEndingDirectorySeparator(Walk(m_real, joined[m_full.Length..], 0)), m_real))
             {
                 full = joined;
                 why = "";
                 return true;
             }
-            problem = NameProblem.OutsideRoot;
+            full = "";
+            why = Describe(NameProblem.OutsideRoot);
+            return false;
         }
-        why = Describe(problem);
-        return false;
     }
 
     /// <summary>A short English reason for a problem.</summary>
@@ -172,8 +212,13 @@ public static class SafeName
             return fullPath;
         }
         var root = Path.GetPathRoot(fullPath) ?? "";
-        var current = root;
-        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+        return Path.TrimEndingDirectorySeparator(Walk(root, fullPath[root.Length..], depth));
+    }
+
+    // From a path whose links are resolved, through the rest's parts, resolving each link met.
+    private static string Walk(string current, string rest, int depth)
+    {
+        foreach (var part in rest.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
         {
             if (part.Length == 0)
             {
@@ -198,6 +243,6 @@ public static class SafeName
             }
             current = next;
         }
-        return Path.TrimEndingDirectorySeparator(current);
+        return current;
     }
 }

@@ -85,6 +85,46 @@ public class SafeNameTests : EngineFixture
         Assert.False(SafeName.TryJoinUnder(linkedRoot, "out/secret", out _, out _));
     }
 
+    [Fact]
+    public void A_root_worked_out_once_joins_each_name_as_a_join_of_its_own_would_and_sees_links_made_after()
+    {
+        var root = Directory.CreateDirectory(Path.Combine(Root, "root")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(Root, "outside")).FullName;
+        Directory.CreateDirectory(Path.Combine(root, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "out"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(root, "in"), Path.Combine(root, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "chain"), Path.Combine(root, "in"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "away"), Path.Combine(root, "chain", "..", "..", "outside"));
+        File.CreateSymbolicLink(Path.Combine(root, "dangling"), Path.Combine(outside, "none"));
+        var linkedRoot = Path.Combine(Root, "linked-root");
+        Directory.CreateSymbolicLink(linkedRoot, root);
+
+        foreach (var folder in new[] { root, linkedRoot, root + Path.DirectorySeparatorChar })
+        {
+            var once = new SafeName.JoinRoot(folder);
+            foreach (var name in new[] { "out/secret", "in/new.txt", "chain/y", "away/x", "dangling", "real/x", "missing/deeper/z", "a//b", "./c", "." })
+            {
+                foreach (var allowEmpty in new[] { false, true })
+                {
+                    // The whole joined path's real path, walked from the top, against the folder's.
+                    var folderFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+                    var joined = Path.GetFullPath(Path.Join(folderFull, name));
+                    var folderReal = SafeName.RealPath(folderFull) + Path.DirectorySeparatorChar;
+                    var expected = SafeName.CheckRelativePath(name, allowEmpty) == NameProblem.None
+                        && SafeName.RealPath(joined).StartsWith(folderReal, StringComparison.Ordinal);
+                    Assert.Equal(expected, once.TryJoin(name, allowEmpty, out var full, out _));
+                    Assert.Equal(expected ? joined : "", full);
+                    Assert.Equal(expected, SafeName.TryJoinUnder(folder, name, allowEmpty, out _, out _));
+                }
+            }
+            Assert.True(once.TryJoin("late/x", false, out _, out _));
+        }
+        var kept = new SafeName.JoinRoot(root);
+        Directory.CreateSymbolicLink(Path.Combine(root, "late"), outside);
+        Assert.False(kept.TryJoin("late/x", false, out _, out var lateWhy));
+        Assert.Equal("it leaves its folder", lateWhy);
+    }
+
     [Theory]
     [InlineData("/x", true)]
     [InlineData("\\x", true)]
