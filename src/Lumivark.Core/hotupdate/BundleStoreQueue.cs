@@ -16,13 +16,21 @@ namespace Lumivark.Core;
 /// </summary>
 internal sealed class BundleStoreQueue : IAsyncOperation
 {
-    /// <summary>How many bundles may be in their write (their bodies held) while the next one downloads.</summary>
-    internal const int c_storesInFlight = 8;
+    /// <summary>
+    /// How many bundles may be in their write (their bodies held) while the next ones download. Each write ends with
+    /// a flush to the disk, which takes longer than a small bundle's download; more of them at once let the disk
+    /// take them together.
+    /// </summary>
+    internal const int c_storesInFlight = 16;
+
+    /// <summary>How many bytes of bodies the writes may hold: past it only the writes going on run, so large bundles hold little memory.</summary>
+    internal const long c_storeBytesInFlight = 16L << 20;
 
     private readonly RecordHotUpdateDatas m_record;
     private readonly Queue<(int Index, string Name, Task<string?> Claimed)> m_pending = new();
     // The writes, oldest first: a body is held until its write ends, its claim holds none.
-    private readonly Queue<Task> m_inFlight = new();
+    private readonly Queue<(Task Written, long Bytes)> m_inFlight = new();
+    private long m_bytesInFlight;
 
     // What is still to be claimed, in list order. Shared with the claimer under m_claimGate; the record and the first
     // failure are touched only by the one claimer running at a time.
@@ -42,16 +50,21 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     /// <summary>The list index of the oldest store, or int.MaxValue when none is queued.</summary>
     public int OldestIndex => m_pending.Count == 0 ? int.MaxValue : m_pending.Peek().Index;
 
-    /// <summary>The oldest write still going once as many are in flight as may be, else null. A written bundle whose claim is still to be saved holds no body and counts for nothing here.</summary>
+    /// <summary>
+    /// The oldest write still going once as many are in flight, or they hold as many bytes, as may be; else null. A
+    /// written bundle whose claim is still to be saved holds no body and counts for nothing here.
+    /// </summary>
     public Task? Blocking
     {
         get
         {
-            while (m_inFlight.Count > 0 && m_inFlight.Peek().IsCompleted)
+            while (m_inFlight.Count > 0 && m_inFlight.Peek().Written.IsCompleted)
             {
-                m_inFlight.Dequeue();
+                m_bytesInFlight -= m_inFlight.Dequeue().Bytes;
             }
-            return m_inFlight.Count >= c_storesInFlight ? m_inFlight.Peek() : null;
+            return m_inFlight.Count >= c_storesInFlight || (m_inFlight.Count > 0 && m_bytesInFlight >= c_storeBytesInFlight)
+                ? m_inFlight.Peek().Written
+                : null;
         }
     }
 
@@ -69,7 +82,8 @@ internal sealed class BundleStoreQueue : IAsyncOperation
         // The step cleared the root of stale temporaries before its first store; each write need not look again.
         var written = Task.Run(() => HotUpdateManager.CreateHotUpdatePersistentAssetsBundleAssets(item.name, bytes, removeStaleTemporaries: false));
         var entry = Queue(index, item.name, item, written);
-        m_inFlight.Enqueue(written);
+        m_inFlight.Enqueue((written, bytes.LongLength));
+        m_bytesInFlight += bytes.LongLength;
         written.ContinueWith(_ => ClaimReady(), TaskScheduler.Default);
     }
 

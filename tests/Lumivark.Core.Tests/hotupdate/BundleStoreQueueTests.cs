@@ -87,6 +87,35 @@ public class BundleStoreQueueTests : CoreFixture
         Assert.Equal(new[] { "a.ab", "b.ab", "c.ab" }, RecordHotUpdateDatasUtils.GetHotUpdateDatas()!.nameHashDic.Keys);
     }
 
+    [Theory]
+    [InlineData(BundleStoreQueue.c_storesInFlight, 1)]
+    [InlineData(2, BundleStoreQueue.c_storeBytesInFlight / 2)]
+    [InlineData(1, BundleStoreQueue.c_storeBytesInFlight + 1)]
+    public async Task Writes_block_the_next_body_once_as_many_or_as_many_bytes_are_in_flight_as_may_be(int writes, long bytes)
+    {
+        using var gate = new ManualResetEventSlim();
+        FileUtils.s_beforeReplace = _ => gate.Wait();
+        var store = new BundleStoreQueue(new RecordHotUpdateDatas());
+        for (var i = 0; i < writes; i++)
+        {
+            Assert.Null(store.Blocking);
+            store.Store(i, Item("b" + i + ".ab", (byte)i), new byte[bytes]);
+        }
+
+        // Every write is held: the oldest is what the next body waits for, until it ends.
+        var blocking = store.Blocking;
+        Assert.Same(store.Blocking, blocking);
+        Assert.NotNull(blocking);
+        Assert.False(blocking!.IsCompleted);
+        gate.Set();
+        await blocking;
+        for (var i = 0; i < writes; i++)
+        {
+            Assert.Null((await TakeWhenDone(store)).Error);
+        }
+        Assert.Null(store.Blocking);
+    }
+
     [Fact]
     public async Task A_record_that_cannot_be_saved_claims_nothing_and_ends_every_claim()
     {
