@@ -104,6 +104,11 @@ public class ConcurrentDownloadTests : HotUpdateFixture
         Assert.True(await stepped.WaitAsync(TimeSpan.FromSeconds(30)));
         Assert.True(await stepped.WaitAsync(TimeSpan.FromSeconds(30)));
         await Task.WhenAll(HotUpdateManager.s_ahead!.Values.Select(r => r.Completion));
+        // The server notes a request once its answer is out, which may be just after the client has it.
+        for (var spins = 0; Server.Requests.Count < 8 && spins < 1_000_000; spins++)
+        {
+            await Task.Yield();
+        }
 
         Assert.Equal(8, Server.Requests.Count);
         Assert.Equal(new[] { R(DownLoadingVersionFile, 0) }, Reports);
