@@ -123,14 +123,8 @@ public sealed class AssetBundle : EngineObject
     /// </summary>
     public static AssetBundle? OpenInMemory(string path)
     {
-        string full;
-        try
+        if (FullPathOf(path) is not { } full)
         {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            EngineLog.Error($"bundle path \"{path}\" is not valid: {e.Message}");
             return null;
         }
         byte[] bytes;
@@ -513,16 +507,24 @@ public sealed class AssetBundle : EngineObject
         return false;
     }
 
-    private static string? ReserveFullPath(string path)
+    // The full path of a bundle path, or null with an error log when it is not a valid path.
+    private static string? FullPathOf(string path)
     {
-        string full;
         try
         {
-            full = Path.GetFullPath(path);
+            return Path.GetFullPath(path);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             EngineLog.Error($"bundle path \"{path}\" is not valid: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string? ReserveFullPath(string path)
+    {
+        if (FullPathOf(path) is not { } full)
+        {
             return null;
         }
         if (s_open.ContainsKey(full))

@@ -285,6 +285,54 @@ public class AssetBundleTests : BundleFixture
         Assert.True(why.Length > 0);
     }
 
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_read_into_memory_opens_unlisted_and_a_bad_one_logs_what_an_open_file_would(string why, Func<byte[], byte[]> mutate)
+    {
+        var good = new BundleWriter().Add("hello", BundleEntryKind.Text, Utf8("hi")).ToBytes();
+        var path = WriteFile("bad.ab", mutate(good));
+        Assert.Null(AssetBundle.Open(path));
+        var opened = Assert.Single(Errors);
+        Assert.Null(AssetBundle.OpenInMemory(path));
+        Assert.Equal([opened, opened], Errors);
+        Assert.True(why.Length > 0);
+
+        File.WriteAllBytes(path, good);
+        var held = AssetBundle.OpenInMemory(path)!;
+        // It takes no place in the table of open files, so the file also opens as usual meanwhile.
+        Assert.Empty(AssetBundle.OpenPaths);
+        var listed = AssetBundle.Open(path)!;
+        Assert.Equal(("bad.ab", "hi", "hi"), (held.Name, held.Read<TextAsset>("hello")!.Text, listed.Read<TextAsset>("hello")!.Text));
+        held.Close(true);
+        Assert.Single(AssetBundle.OpenPaths);
+        listed.Close(true);
+        Assert.Equal(2, Errors.Count);
+    }
+
+    [Fact]
+    public void A_missing_file_read_into_memory_logs_what_an_open_file_would()
+    {
+        var missing = Path.Combine(Root, "nothing.ab");
+        Assert.Null(AssetBundle.Open(missing));
+        Assert.Null(AssetBundle.OpenInMemory(missing));
+        Assert.Equal(2, Errors.Count);
+        Assert.Equal(Errors[0], Errors[1]);
+    }
+
+    [Fact]
+    public void A_scene_bundle_opened_unlisted_lends_no_scene_to_the_scene_loader()
+    {
+        var scenes = new BundleWriter(isSceneBundle: true).Add("level", BundleEntryKind.Scene, Utf8("objects: []")).ToBytes();
+        var unlisted = AssetBundle.Open(scenes, "unlisted", listed: false)!;
+        Assert.Null(SceneBundles.FindText("level"));
+        var listed = AssetBundle.Open(scenes, "listed")!;
+        Assert.Equal("objects: []", SceneBundles.FindText("level"));
+        unlisted.Close(true);
+        Assert.Equal("objects: []", SceneBundles.FindText("level"));
+        listed.Close(true);
+        Assert.Null(SceneBundles.FindText("level"));
+    }
+
     [Fact]
     public void A_missing_file_or_a_scene_entry_outside_a_scene_bundle_gives_null_and_an_error()
     {
