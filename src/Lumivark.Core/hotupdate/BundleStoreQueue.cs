@@ -7,9 +7,9 @@ namespace Lumivark.Core;
 /// <summary>
 /// The ordered store of one download step. A checked bundle is written (and forced to disk) on a worker while the next
 /// ones download; the record claims the bundles strictly in order, each only after its file is in place. The claims
-/// whose writes have ended by the time the claimer gets to them are saved in one record save (a few wait for a write
-/// still going behind them), so the record on disk never claims a file that is not in place and a run of small
-/// bundles does not save the record once per bundle. A failed write or save is passed on to every later claim, so
+/// whose writes have ended by the time the claimer gets to them are saved in one record save (while a write behind them
+/// still goes on they wait for more, in proportion to the record's size), so the record on disk never claims a file
+/// that is not in place and a run of small bundles does not save the record once per bundle. A failed write or save is passed on to every later claim, so
 /// none of them is made.
 /// As an operation it is done once the oldest store can be taken (or none is queued). It is not thread-safe: its
 /// owner queues and takes under one lock; the claimer has its own.
@@ -25,6 +25,9 @@ internal sealed class BundleStoreQueue : IAsyncOperation
 
     /// <summary>How many bytes of bodies the writes may hold: past it only the writes going on run, so large bundles hold little memory.</summary>
     internal const long c_storeBytesInFlight = 16L << 20;
+
+    // A save waits, while writes go on behind, for claims as many as the record's entries over this.
+    private const int c_recordPerSave = 8;
 
     private readonly RecordHotUpdateDatas m_record;
     private readonly Queue<(int Index, string Name, Task<string?> Claimed)> m_pending = new();
@@ -164,9 +167,12 @@ internal sealed class BundleStoreQueue : IAsyncOperation
                     }
                     ready++;
                 }
-                // While a write behind them goes on, a few ready claims wait for it rather than cost a save each: the
-                // record is rewritten whole every time, which for thousands of small bundles outweighs their writes.
-                if (ready == 0 || (ready < m_unclaimed.Count && ready < c_storesInFlight))
+                // While a write behind them goes on, ready claims wait for it rather than cost a save each: the record
+                // is rewritten whole every time, so a save waits for as many claims as a share of the record (at least
+                // the writes in flight). Over thousands of small bundles the bytes saved stay a small multiple of the
+                // record's size instead of growing with its square, and a cut-off run loses at most that share.
+                var enough = Math.Max(c_storesInFlight, m_record.nameHashDic.Count / c_recordPerSave);
+                if (ready == 0 || (ready < m_unclaimed.Count && ready < enough))
                 {
                     m_claiming = false;
                     return;
