@@ -451,6 +451,10 @@ public static partial class JsonTextCodec
         // The text starts at start and holds its first backslash at index; plain runs are copied whole.
         private string ReadEscapedText(int start, int index)
         {
+            if (ReadShortEscapedText(start, index) is { } shortText)
+            {
+                return shortText;
+            }
             var json = m_json;
             var builder = m_builder ??= TakeBuilder();
             builder.Clear();
@@ -499,6 +503,81 @@ public static partial class JsonTextCodec
                     builder.Append(json, start, index - start);
                     m_index = index + 1;
                     return Share(builder);
+                }
+            }
+        }
+
+        // Texts that decode to at most the shared length with only one-character escapes (a line break,
+        // a quote) are decoded on the stack; null leaves any other text to the builder, from its start.
+        private string? ReadShortEscapedText(int start, int index)
+        {
+            var json = m_json;
+            Span<char> text = stackalloc char[c_maxCachedValueLength];
+            var length = index - start;
+            if (length > text.Length)
+            {
+                return null;
+            }
+            json.AsSpan(start, length).CopyTo(text);
+            var i = index;
+            while (true)
+            {
+                // i is on a backslash.
+                if (i + 1 >= json.Length)
+                {
+                    return null;
+                }
+                var c = json[i + 1];
+                i += 2;
+                var kept = true;
+                switch (c)
+                {
+                    case '"':
+                    case '\\':
+                    case '/':
+                        break;
+                    case 'b': c = '\b'; break;
+                    case 'f': c = '\f'; break;
+                    case 'n': c = '\n'; break;
+                    case 'r': c = '\r'; break;
+                    case 't': c = '\t'; break;
+                    case 'u':
+                        return null;
+                    default:
+                        // Dropped together with its backslash.
+                        kept = false;
+                        break;
+                }
+                if (kept)
+                {
+                    if (length == text.Length)
+                    {
+                        return null;
+                    }
+                    text[length++] = c;
+                }
+                while (true)
+                {
+                    if (i >= json.Length)
+                    {
+                        return null;
+                    }
+                    c = json[i];
+                    if (c == '"')
+                    {
+                        m_index = i + 1;
+                        return Share(text[..length]);
+                    }
+                    if (c == '\\')
+                    {
+                        break;
+                    }
+                    if (length == text.Length)
+                    {
+                        return null;
+                    }
+                    text[length++] = c;
+                    i++;
                 }
             }
         }
