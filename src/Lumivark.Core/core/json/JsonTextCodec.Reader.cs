@@ -1,5 +1,8 @@
 using System.Buffers;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Lumivark.Core;
@@ -23,8 +26,8 @@ public static partial class JsonTextCodec
         // Direct-mapped, a power of two: a miss only costs the allocation it would have cost anyway.
         private const int c_keyTableBits = 8;
         private const int c_keyTableSize = 1 << c_keyTableBits;
-        // Short texts end within a few characters, sooner than a vector search gets going.
-        private const int c_scalarScanLength = 16;
+        // Characters compared at once when looking for a text's end.
+        private const int c_blockLength = 16;
         private const int c_hintDepths = 16;
         private const int c_hintMembers = 16;
         // A hint only presizes; a long list is not worth copying into every sibling's capacity.
@@ -386,12 +389,24 @@ public static partial class JsonTextCodec
         }
 
         // A text found within the first scanLength characters is shared; a longer or escaped one is read whole.
+        // Both scan lengths are longer than one block, so a quote or backslash found in it is within them.
         private string ReadShared(int scanLength)
         {
             var json = m_json;
             var start = m_index + 1;
+            var found = FindQuoteOrBackslashInBlock(json, start);
+            if (found is >= 0 and < c_blockLength)
+            {
+                var end = start + found;
+                if (json[end] == '"')
+                {
+                    m_index = end + 1;
+                    return Share(json.AsSpan(start, found));
+                }
+                return ReadEscapedText(start, end);
+            }
             var limit = Math.Min(json.Length, start + scanLength);
-            for (var i = start; i < limit; i++)
+            for (var i = found < 0 ? start : start + c_blockLength; i < limit; i++)
             {
                 var c = json[i];
                 if (c == '"')
@@ -597,22 +612,59 @@ public static partial class JsonTextCodec
 
         private static int IndexOfQuoteOrBackslash(string json, int from)
         {
-            var limit = Math.Min(json.Length, from + c_scalarScanLength);
-            var i = from;
-            for (; i < limit; i++)
+            var found = FindQuoteOrBackslashInBlock(json, from);
+            if (found is >= 0 and < c_blockLength)
             {
-                var c = json[i];
-                if (c == '"' || c == '\\')
-                {
-                    return i;
-                }
+                return from + found;
             }
-            if (i == json.Length)
+            if (found < 0)
+            {
+                for (var i = from; i < json.Length; i++)
+                {
+                    if (json[i] is '"' or '\\')
+                    {
+                        return i;
+                    }
+                }
+                return -1;
+            }
+            var rest = json.AsSpan(from + c_blockLength).IndexOfAny('"', '\\');
+            return rest < 0 ? -1 : from + c_blockLength + rest;
+        }
+
+        // Texts mostly end within a few characters, sooner than a general search gets going, and at
+        // lengths that vary too much for a character loop's exit to be foreseen: so one block of
+        // characters is compared at once. Gives the offset of the first quote or backslash among the
+        // block's characters from index, the block's length when it holds none, and -1 when fewer
+        // characters are left or the machine compares no vectors (the caller then looks one by one).
+        private static int FindQuoteOrBackslashInBlock(string json, int index)
+        {
+            if (json.Length - index < c_blockLength)
             {
                 return -1;
             }
-            var found = json.AsSpan(i).IndexOfAny('"', '\\');
-            return found < 0 ? -1 : i + found;
+            var block = MemoryMarshal.Cast<char, ushort>(json.AsSpan(index, c_blockLength));
+            uint mask;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var chars = Vector256.Create(block);
+                mask = (Vector256.Equals(chars, Vector256.Create((ushort)'"')) | Vector256.Equals(chars, Vector256.Create((ushort)'\\')))
+                    .ExtractMostSignificantBits();
+            }
+            else if (Vector128.IsHardwareAccelerated)
+            {
+                var low = Vector128.Create(block);
+                var high = Vector128.Create(block[Vector128<ushort>.Count..]);
+                var quote = Vector128.Create((ushort)'"');
+                var backslash = Vector128.Create((ushort)'\\');
+                mask = (Vector128.Equals(low, quote) | Vector128.Equals(low, backslash)).ExtractMostSignificantBits()
+                    | (Vector128.Equals(high, quote) | Vector128.Equals(high, backslash)).ExtractMostSignificantBits() << Vector128<ushort>.Count;
+            }
+            else
+            {
+                return -1;
+            }
+            return mask == 0 ? c_blockLength : BitOperations.TrailingZeroCount(mask);
         }
 
         private bool ReadUnicodeEscape(string json, ref int index, StringBuilder builder)

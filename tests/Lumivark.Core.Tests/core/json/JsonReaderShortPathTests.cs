@@ -65,4 +65,58 @@ public class JsonReaderShortPathTests : IDisposable
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => JsonTextCodec.DeserializeObject("\"\\n\\udc00\""));
         Assert.Equal("The argument must not be in surrogate pair range.", error.Message);
     }
+
+    // The end of a text is looked for a block of characters at a time: ends and escapes on either side
+    // of the block's last character, texts too near the end of the input for a whole block, and texts
+    // as keys and as values.
+    public static TheoryData<string, string> BlockEdges()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var length in new[] { 0, 1, 14, 15, 16, 17, 18, 31, 32, 33, 63, 64, 65, 70 })
+        {
+            var text = string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + i % 26)));
+            data.Add("\"" + text + "\"", text);
+            data.Add("[\"" + text + "\",\"" + text + "\"]", text);
+            data.Add("[{\"" + text + "\":\"" + text + "\"}]", text);
+            if (length > 0)
+            {
+                var escaped = text[..(length - 1)] + "\\n" + text[(length - 1)..];
+                var decoded = text[..(length - 1)] + "\n" + text[(length - 1)..];
+                data.Add("\"" + escaped + "\"", decoded);
+                data.Add("[{\"" + escaped + "\":\"" + escaped + "\"},{\"" + escaped + "\":\"" + escaped + "\"}]", decoded);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BlockEdges))]
+    public void Texts_read_whole_at_every_length(string json, string expected)
+    {
+        var value = JsonTextCodec.DeserializeObject(json);
+        // Every text in the document, key or value, is the expected one.
+        IEnumerable<object?> Texts(object? node) => node switch
+        {
+            JsonArray list => list.SelectMany(Texts),
+            Dictionary<object, object?> map => map.SelectMany(e => Texts(e.Key).Concat(Texts(e.Value))),
+            _ => [node],
+        };
+        Assert.All(Texts(value), text => Assert.Equal(expected, text));
+        Assert.NotEmpty(Texts(value));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(40)]
+    public void Texts_that_never_end_fail_as_invalid(int length)
+    {
+        var json = "[\"" + new string('x', length);
+        Assert.Equal("Invalid JSON string", Assert.Throws<FormatException>(() => JsonTextCodec.DeserializeObject(json)).Message);
+        Assert.Equal("Invalid JSON string", Assert.Throws<FormatException>(() => JsonTextCodec.DeserializeObject(json + "\\n")).Message);
+        Assert.Equal("Invalid JSON string", Assert.Throws<FormatException>(() => JsonTextCodec.DeserializeObject("{" + json[1..])).Message);
+    }
 }
