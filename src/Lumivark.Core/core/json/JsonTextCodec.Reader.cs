@@ -32,6 +32,8 @@ public static partial class JsonTextCodec
         private const int c_hintMembers = 16;
         // A hint only presizes; a long list is not worth copying into every sibling's capacity.
         private const int c_maxSizeHint = 64;
+        // Lists up to this long are moved off the pending stack item by item.
+        private const int c_fewItems = 8;
         // Bits of space, tab, line feed, carriage return, backspace and form feed.
         private const ulong c_whitespace = 1UL << ' ' | 1UL << '\t' | 1UL << '\n' | 1UL << '\r' | 1UL << '\b' | 1UL << '\f';
         // Bits of the characters of a number run (digits, signs, point, exponent letters), from '+' on.
@@ -321,11 +323,22 @@ public static partial class JsonTextCodec
         {
             var count = m_pendingCount - pendingFrom;
             var array = new JsonArray(count);
-            if (count > 0)
+            if (count > c_fewItems)
             {
                 var pending = m_pending!;
                 array.AddRange(new ReadOnlySpan<object?>(pending, pendingFrom, count));
                 Array.Clear(pending, pendingFrom, count);
+                m_pendingCount = pendingFrom;
+            }
+            else if (count > 0)
+            {
+                // A few items are moved one by one, cheaper than the two bulk calls.
+                var pending = m_pending!;
+                for (var i = pendingFrom; i < m_pendingCount; i++)
+                {
+                    array.Add(pending[i]);
+                    pending[i] = null;
+                }
                 m_pendingCount = pendingFrom;
             }
             return array;

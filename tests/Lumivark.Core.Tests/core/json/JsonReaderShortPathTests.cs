@@ -119,4 +119,30 @@ public class JsonReaderShortPathTests : IDisposable
         Assert.Equal("Invalid JSON string", Assert.Throws<FormatException>(() => JsonTextCodec.DeserializeObject(json + "\\n")).Message);
         Assert.Equal("Invalid JSON string", Assert.Throws<FormatException>(() => JsonTextCodec.DeserializeObject("{" + json[1..])).Message);
     }
+
+    // Short lists are moved off the reader's pending items one by one, longer ones in bulk: lists either
+    // side of that length, nested in each other and in maps, come out whole, in order and exactly sized.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(70)]
+    public void Lists_of_every_length_read_whole_and_exactly_sized(int length)
+    {
+        var items = Enumerable.Range(0, length).Select(i => (object?)(long)i).ToList();
+        var inner = "[" + string.Join(",", items) + "]";
+        var json = "[" + inner + ",{\"a\":" + inner + ",\"b\":[" + inner + "," + inner + "]}," + inner + "]";
+        var read = Assert.IsType<JsonArray>(JsonTextCodec.DeserializeObject(json));
+        Assert.Equal(3, read.Count);
+        var map = Assert.IsType<Dictionary<object, object?>>(read[1]);
+        var pair = Assert.IsType<JsonArray>(map["b"]);
+        foreach (var list in new[] { read[0], map["a"], pair[0], pair[1], read[2] }.Cast<JsonArray>())
+        {
+            Assert.Equal(items, list);
+            Assert.Equal(length, list.Capacity);
+        }
+        Assert.Equal(json, JsonTextCodec.SerializeObject(read));
+    }
 }
