@@ -17,6 +17,30 @@ public static partial class JsonTextCodec
         LoneLowSurrogate,
     }
 
+    /// <summary>
+    /// The maps' key comparer: equality and hash codes as the default one gives them, but the hash code
+    /// of the key the reader names next comes from the reader, which took it once for all the sibling
+    /// maps that share that key. A key is named by reference, so a stale name can only give that same
+    /// key's own hash code. One per read; the reader stops naming keys before its maps are handed out.
+    /// </summary>
+    private sealed class KnownHashComparer : IEqualityComparer<object>
+    {
+        private object? m_key;
+        private int m_hash;
+
+        public void Know(object key, int hash)
+        {
+            m_key = key;
+            m_hash = hash;
+        }
+
+        public void Forget() => m_key = null;
+
+        public new bool Equals(object? x, object? y) => x == null ? y == null : y != null && x.Equals(y);
+
+        public int GetHashCode(object obj) => ReferenceEquals(obj, m_key) ? m_hash : obj.GetHashCode();
+    }
+
     /// <summary>One read over UTF-16 code units; the first failure stops it.</summary>
     internal struct Reader
     {
@@ -45,6 +69,9 @@ public static partial class JsonTextCodec
         private string?[]? m_keys;
         private int[]? m_sizeHints;
         private string?[]? m_keyHints;
+        // The hash code of each hint, taken once when it is kept.
+        private int[]? m_keyHintHashes;
+        private KnownHashComparer? m_comparer;
         private StringBuilder? m_builder;
         private int[]? m_keySpans;
         private int m_keySpanCount;
@@ -60,6 +87,8 @@ public static partial class JsonTextCodec
             m_keys = null;
             m_sizeHints = null;
             m_keyHints = null;
+            m_keyHintHashes = null;
+            m_comparer = null;
             m_builder = null;
             m_keySpans = null;
             m_keySpanCount = 0;
@@ -88,6 +117,13 @@ public static partial class JsonTextCodec
                 ArrayPool<string?>.Shared.Return(m_keyHints, clearArray: true);
                 m_keyHints = null;
             }
+            if (m_keyHintHashes != null)
+            {
+                ArrayPool<int>.Shared.Return(m_keyHintHashes);
+                m_keyHintHashes = null;
+            }
+            // The maps keep the comparer; from here on it only hashes as the default one does.
+            m_comparer?.Forget();
             if (m_builder != null)
             {
                 ReturnBuilder(m_builder);
@@ -197,7 +233,7 @@ public static partial class JsonTextCodec
             }
             m_index++;
             var hint = HintSlot(depth, member);
-            var map = new Dictionary<object, object?>(SizeHint(hint));
+            var map = new Dictionary<object, object?>(SizeHint(hint), m_comparer ??= new KnownHashComparer());
             // Past the hint's cap the entries wait for the end, so that the map grows once to its size
             // instead of in doubling steps, each a copy and, for large maps, a large-object allocation.
             var pendingFrom = -1;
@@ -224,7 +260,9 @@ public static partial class JsonTextCodec
                     Fail();
                     return null;
                 }
-                var key = c == '"' ? ReadKey(HintSlot(depth, map.Count)) : ReadValue(depth, map.Count);
+                var keyHash = 0;
+                var hashed = false;
+                var key = c == '"' ? ReadKey(HintSlot(depth, map.Count), out hashed, out keyHash) : ReadValue(depth, map.Count);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
@@ -246,6 +284,10 @@ public static partial class JsonTextCodec
                     Push(key);
                     Push(value);
                     continue;
+                }
+                if (hashed)
+                {
+                    m_comparer!.Know(key, keyHash);
                 }
                 // A key that occurs twice keeps its first place and its last value.
                 map[key] = value;
@@ -379,7 +421,8 @@ public static partial class JsonTextCodec
         // position is checked against the text first: on a match it is neither scanned nor looked up.
         // Only keys read without escapes are kept as hints; such a key holds no quote or backslash, so
         // its characters followed by a quote are exactly a text of that content.
-        private string ReadKey(int slot)
+        // A hint's hash code is kept with it, so a key read as a hint is not hashed again by the map.
+        private string ReadKey(int slot, out bool hashed, out int hash)
         {
             var start = m_index + 1;
             if (slot >= 0 && m_keyHints?[slot] is { } hint)
@@ -389,6 +432,8 @@ public static partial class JsonTextCodec
                 if ((uint)end < (uint)json.Length && json[end] == '"' && json.AsSpan(start, hint.Length).SequenceEqual(hint))
                 {
                     m_index = end + 1;
+                    hashed = true;
+                    hash = m_keyHintHashes![slot];
                     return hint;
                 }
             }
@@ -397,7 +442,13 @@ public static partial class JsonTextCodec
             if (slot >= 0 && Failure == ReadFailure.None && key.Length == m_index - 1 - start)
             {
                 (m_keyHints ??= RentCleared<string?>(c_hintDepths * c_hintMembers))[slot] = key;
+                hash = key.GetHashCode();
+                (m_keyHintHashes ??= ArrayPool<int>.Shared.Rent(c_hintDepths * c_hintMembers))[slot] = hash;
+                hashed = true;
+                return key;
             }
+            hashed = false;
+            hash = 0;
             return key;
         }
 

@@ -145,4 +145,33 @@ public class JsonReaderShortPathTests : IDisposable
         }
         Assert.Equal(json, JsonTextCodec.SerializeObject(read));
     }
+
+    // Maps take the hash codes of keys read as sibling hints from the reader: after the read they must
+    // find, add and remove keys of any instance and kind as maps with the default comparer do.
+    [Fact]
+    public void Maps_with_hinted_keys_work_as_plain_maps_after_the_read()
+    {
+        var json = "[" + string.Join(",", Enumerable.Range(0, 5).Select(i =>
+            "{\"id\":" + i + ",\"name\":\"n" + i + "\",\"id\":" + (i + 10) + ",7:true,\"sub\":{\"id\":" + i + "}}")) + "]";
+        var records = Assert.IsType<JsonArray>(JsonTextCodec.DeserializeObject(json));
+        foreach (var (record, i) in records.Select((r, i) => (Assert.IsType<Dictionary<object, object?>>(r), i)))
+        {
+            Assert.Equal(["id", "name", 7L, "sub"], record.Keys);
+            Assert.Equal((long)(i + 10), record[new string("id".AsSpan())]);
+            Assert.Equal("n" + i, record[string.Concat("na", "me")]);
+            Assert.Equal(true, record[7L]);
+            Assert.Equal((long)i, Assert.IsType<Dictionary<object, object?>>(record["sub"])["id"]);
+            Assert.False(record.ContainsKey("ID"));
+            Assert.Equal("id".GetHashCode(), record.Comparer.GetHashCode(new string("id".AsSpan())));
+            Assert.True(record.Comparer.Equals("id", new string("id".AsSpan())));
+            Assert.False(record.Comparer.Equals("id", 7L));
+
+            record["extra"] = 1L;
+            Assert.True(record.Remove(new string("name".AsSpan())));
+            record[string.Concat("i", "d")] = "again";
+            Assert.Equal(["id", 7L, "sub", "extra"], record.Keys);
+            Assert.Equal("again", record["id"]);
+            Assert.Equal(new Dictionary<object, object?>(record), record);
+        }
+    }
 }
