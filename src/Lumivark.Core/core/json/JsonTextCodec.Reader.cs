@@ -1,5 +1,8 @@
 using System.Buffers;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Lumivark.Core;
@@ -14,6 +17,30 @@ public static partial class JsonTextCodec
         LoneLowSurrogate,
     }
 
+    /// <summary>
+    /// The maps' key comparer: equality and hash codes as the default one gives them, but the hash code
+    /// of the key the reader names next comes from the reader, which took it once for all the sibling
+    /// maps that share that key. A key is named by reference, so a stale name can only give that same
+    /// key's own hash code. One per read; the reader stops naming keys before its maps are handed out.
+    /// </summary>
+    private sealed class KnownHashComparer : IEqualityComparer<object>
+    {
+        private object? m_key;
+        private int m_hash;
+
+        public void Know(object key, int hash)
+        {
+            m_key = key;
+            m_hash = hash;
+        }
+
+        public void Forget() => m_key = null;
+
+        public new bool Equals(object? x, object? y) => x == null ? y == null : y != null && x.Equals(y);
+
+        public int GetHashCode(object obj) => ReferenceEquals(obj, m_key) ? m_hash : obj.GetHashCode();
+    }
+
     /// <summary>One read over UTF-16 code units; the first failure stops it.</summary>
     internal struct Reader
     {
@@ -23,12 +50,14 @@ public static partial class JsonTextCodec
         // Direct-mapped, a power of two: a miss only costs the allocation it would have cost anyway.
         private const int c_keyTableBits = 8;
         private const int c_keyTableSize = 1 << c_keyTableBits;
-        // Short texts end within a few characters, sooner than a vector search gets going.
-        private const int c_scalarScanLength = 16;
+        // Characters compared at once when looking for a text's end.
+        private const int c_blockLength = 16;
         private const int c_hintDepths = 16;
         private const int c_hintMembers = 16;
         // A hint only presizes; a long list is not worth copying into every sibling's capacity.
         private const int c_maxSizeHint = 64;
+        // Lists up to this long are moved off the pending stack item by item.
+        private const int c_fewItems = 8;
         // Bits of space, tab, line feed, carriage return, backspace and form feed.
         private const ulong c_whitespace = 1UL << ' ' | 1UL << '\t' | 1UL << '\n' | 1UL << '\r' | 1UL << '\b' | 1UL << '\f';
         // Bits of the characters of a number run (digits, signs, point, exponent letters), from '+' on.
@@ -40,6 +69,9 @@ public static partial class JsonTextCodec
         private string?[]? m_keys;
         private int[]? m_sizeHints;
         private string?[]? m_keyHints;
+        // The hash code of each hint, taken once when it is kept.
+        private int[]? m_keyHintHashes;
+        private KnownHashComparer? m_comparer;
         private StringBuilder? m_builder;
         private int[]? m_keySpans;
         private int m_keySpanCount;
@@ -55,6 +87,8 @@ public static partial class JsonTextCodec
             m_keys = null;
             m_sizeHints = null;
             m_keyHints = null;
+            m_keyHintHashes = null;
+            m_comparer = null;
             m_builder = null;
             m_keySpans = null;
             m_keySpanCount = 0;
@@ -83,6 +117,13 @@ public static partial class JsonTextCodec
                 ArrayPool<string?>.Shared.Return(m_keyHints, clearArray: true);
                 m_keyHints = null;
             }
+            if (m_keyHintHashes != null)
+            {
+                ArrayPool<int>.Shared.Return(m_keyHintHashes);
+                m_keyHintHashes = null;
+            }
+            // The maps keep the comparer; from here on it only hashes as the default one does.
+            m_comparer?.Forget();
             if (m_builder != null)
             {
                 ReturnBuilder(m_builder);
@@ -192,7 +233,7 @@ public static partial class JsonTextCodec
             }
             m_index++;
             var hint = HintSlot(depth, member);
-            var map = new Dictionary<object, object?>(SizeHint(hint));
+            var map = new Dictionary<object, object?>(SizeHint(hint), m_comparer ??= new KnownHashComparer());
             // Past the hint's cap the entries wait for the end, so that the map grows once to its size
             // instead of in doubling steps, each a copy and, for large maps, a large-object allocation.
             var pendingFrom = -1;
@@ -219,7 +260,9 @@ public static partial class JsonTextCodec
                     Fail();
                     return null;
                 }
-                var key = c == '"' ? ReadKey(HintSlot(depth, map.Count)) : ReadValue(depth, map.Count);
+                var keyHash = 0;
+                var hashed = false;
+                var key = c == '"' ? ReadKey(HintSlot(depth, map.Count), out hashed, out keyHash) : ReadValue(depth, map.Count);
                 if (Failure != ReadFailure.None)
                 {
                     return null;
@@ -241,6 +284,10 @@ public static partial class JsonTextCodec
                     Push(key);
                     Push(value);
                     continue;
+                }
+                if (hashed)
+                {
+                    m_comparer!.Know(key, keyHash);
                 }
                 // A key that occurs twice keeps its first place and its last value.
                 map[key] = value;
@@ -318,11 +365,22 @@ public static partial class JsonTextCodec
         {
             var count = m_pendingCount - pendingFrom;
             var array = new JsonArray(count);
-            if (count > 0)
+            if (count > c_fewItems)
             {
                 var pending = m_pending!;
                 array.AddRange(new ReadOnlySpan<object?>(pending, pendingFrom, count));
                 Array.Clear(pending, pendingFrom, count);
+                m_pendingCount = pendingFrom;
+            }
+            else if (count > 0)
+            {
+                // A few items are moved one by one, cheaper than the two bulk calls.
+                var pending = m_pending!;
+                for (var i = pendingFrom; i < m_pendingCount; i++)
+                {
+                    array.Add(pending[i]);
+                    pending[i] = null;
+                }
                 m_pendingCount = pendingFrom;
             }
             return array;
@@ -363,7 +421,8 @@ public static partial class JsonTextCodec
         // position is checked against the text first: on a match it is neither scanned nor looked up.
         // Only keys read without escapes are kept as hints; such a key holds no quote or backslash, so
         // its characters followed by a quote are exactly a text of that content.
-        private string ReadKey(int slot)
+        // A hint's hash code is kept with it, so a key read as a hint is not hashed again by the map.
+        private string ReadKey(int slot, out bool hashed, out int hash)
         {
             var start = m_index + 1;
             if (slot >= 0 && m_keyHints?[slot] is { } hint)
@@ -373,6 +432,8 @@ public static partial class JsonTextCodec
                 if ((uint)end < (uint)json.Length && json[end] == '"' && json.AsSpan(start, hint.Length).SequenceEqual(hint))
                 {
                     m_index = end + 1;
+                    hashed = true;
+                    hash = m_keyHintHashes![slot];
                     return hint;
                 }
             }
@@ -381,17 +442,35 @@ public static partial class JsonTextCodec
             if (slot >= 0 && Failure == ReadFailure.None && key.Length == m_index - 1 - start)
             {
                 (m_keyHints ??= RentCleared<string?>(c_hintDepths * c_hintMembers))[slot] = key;
+                hash = key.GetHashCode();
+                (m_keyHintHashes ??= ArrayPool<int>.Shared.Rent(c_hintDepths * c_hintMembers))[slot] = hash;
+                hashed = true;
+                return key;
             }
+            hashed = false;
+            hash = 0;
             return key;
         }
 
         // A text found within the first scanLength characters is shared; a longer or escaped one is read whole.
+        // Both scan lengths are longer than one block, so a quote or backslash found in it is within them.
         private string ReadShared(int scanLength)
         {
             var json = m_json;
             var start = m_index + 1;
+            var found = FindQuoteOrBackslashInBlock(json, start);
+            if (found is >= 0 and < c_blockLength)
+            {
+                var end = start + found;
+                if (json[end] == '"')
+                {
+                    m_index = end + 1;
+                    return Share(json.AsSpan(start, found));
+                }
+                return ReadEscapedText(start, end);
+            }
             var limit = Math.Min(json.Length, start + scanLength);
-            for (var i = start; i < limit; i++)
+            for (var i = found < 0 ? start : start + c_blockLength; i < limit; i++)
             {
                 var c = json[i];
                 if (c == '"')
@@ -451,6 +530,10 @@ public static partial class JsonTextCodec
         // The text starts at start and holds its first backslash at index; plain runs are copied whole.
         private string ReadEscapedText(int start, int index)
         {
+            if (ReadShortEscapedText(start, index) is { } shortText)
+            {
+                return shortText;
+            }
             var json = m_json;
             var builder = m_builder ??= TakeBuilder();
             builder.Clear();
@@ -503,6 +586,81 @@ public static partial class JsonTextCodec
             }
         }
 
+        // Texts that decode to at most the shared length with only one-character escapes (a line break,
+        // a quote) are decoded on the stack; null leaves any other text to the builder, from its start.
+        private string? ReadShortEscapedText(int start, int index)
+        {
+            var json = m_json;
+            Span<char> text = stackalloc char[c_maxCachedValueLength];
+            var length = index - start;
+            if (length > text.Length)
+            {
+                return null;
+            }
+            json.AsSpan(start, length).CopyTo(text);
+            var i = index;
+            while (true)
+            {
+                // i is on a backslash.
+                if (i + 1 >= json.Length)
+                {
+                    return null;
+                }
+                var c = json[i + 1];
+                i += 2;
+                var kept = true;
+                switch (c)
+                {
+                    case '"':
+                    case '\\':
+                    case '/':
+                        break;
+                    case 'b': c = '\b'; break;
+                    case 'f': c = '\f'; break;
+                    case 'n': c = '\n'; break;
+                    case 'r': c = '\r'; break;
+                    case 't': c = '\t'; break;
+                    case 'u':
+                        return null;
+                    default:
+                        // Dropped together with its backslash.
+                        kept = false;
+                        break;
+                }
+                if (kept)
+                {
+                    if (length == text.Length)
+                    {
+                        return null;
+                    }
+                    text[length++] = c;
+                }
+                while (true)
+                {
+                    if (i >= json.Length)
+                    {
+                        return null;
+                    }
+                    c = json[i];
+                    if (c == '"')
+                    {
+                        m_index = i + 1;
+                        return Share(text[..length]);
+                    }
+                    if (c == '\\')
+                    {
+                        break;
+                    }
+                    if (length == text.Length)
+                    {
+                        return null;
+                    }
+                    text[length++] = c;
+                    i++;
+                }
+            }
+        }
+
         // Short decoded texts repeat as plain ones do, so they go through the same table.
         private string Share(StringBuilder builder)
         {
@@ -518,22 +676,59 @@ public static partial class JsonTextCodec
 
         private static int IndexOfQuoteOrBackslash(string json, int from)
         {
-            var limit = Math.Min(json.Length, from + c_scalarScanLength);
-            var i = from;
-            for (; i < limit; i++)
+            var found = FindQuoteOrBackslashInBlock(json, from);
+            if (found is >= 0 and < c_blockLength)
             {
-                var c = json[i];
-                if (c == '"' || c == '\\')
-                {
-                    return i;
-                }
+                return from + found;
             }
-            if (i == json.Length)
+            if (found < 0)
+            {
+                for (var i = from; i < json.Length; i++)
+                {
+                    if (json[i] is '"' or '\\')
+                    {
+                        return i;
+                    }
+                }
+                return -1;
+            }
+            var rest = json.AsSpan(from + c_blockLength).IndexOfAny('"', '\\');
+            return rest < 0 ? -1 : from + c_blockLength + rest;
+        }
+
+        // Texts mostly end within a few characters, sooner than a general search gets going, and at
+        // lengths that vary too much for a character loop's exit to be foreseen: so one block of
+        // characters is compared at once. Gives the offset of the first quote or backslash among the
+        // block's characters from index, the block's length when it holds none, and -1 when fewer
+        // characters are left or the machine compares no vectors (the caller then looks one by one).
+        private static int FindQuoteOrBackslashInBlock(string json, int index)
+        {
+            if (json.Length - index < c_blockLength)
             {
                 return -1;
             }
-            var found = json.AsSpan(i).IndexOfAny('"', '\\');
-            return found < 0 ? -1 : i + found;
+            var block = MemoryMarshal.Cast<char, ushort>(json.AsSpan(index, c_blockLength));
+            uint mask;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var chars = Vector256.Create(block);
+                mask = (Vector256.Equals(chars, Vector256.Create((ushort)'"')) | Vector256.Equals(chars, Vector256.Create((ushort)'\\')))
+                    .ExtractMostSignificantBits();
+            }
+            else if (Vector128.IsHardwareAccelerated)
+            {
+                var low = Vector128.Create(block);
+                var high = Vector128.Create(block[Vector128<ushort>.Count..]);
+                var quote = Vector128.Create((ushort)'"');
+                var backslash = Vector128.Create((ushort)'\\');
+                mask = (Vector128.Equals(low, quote) | Vector128.Equals(low, backslash)).ExtractMostSignificantBits()
+                    | (Vector128.Equals(high, quote) | Vector128.Equals(high, backslash)).ExtractMostSignificantBits() << Vector128<ushort>.Count;
+            }
+            else
+            {
+                return -1;
+            }
+            return mask == 0 ? c_blockLength : BitOperations.TrailingZeroCount(mask);
         }
 
         private bool ReadUnicodeEscape(string json, ref int index, StringBuilder builder)
