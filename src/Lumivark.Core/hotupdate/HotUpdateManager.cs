@@ -484,6 +484,8 @@ public class HotUpdateManager
         var switched = false;
         // The write the checks last waited for.
         Task? waitedOn = null;
+        // The address a line names; only lines pay for it, not every check under the gate.
+        static string Address(DownLoadData item) => WebRequestTool.Address(s_resourcesFileDownLoadPath + item.name);
         bool Skips(int at)
         {
             var data = s_downLoadList[at];
@@ -551,7 +553,6 @@ public class HotUpdateManager
             {
                 var i = checkedTo;
                 var item = s_downLoadList[i];
-                var address = WebRequestTool.Address(s_resourcesFileDownLoadPath + item.name);
                 if (Skips(i))
                 {
                     checks[i] = CheckResult.Skipped;
@@ -561,7 +562,7 @@ public class HotUpdateManager
                 }
                 if (!ahead.TryGetValue(i, out var request))
                 {
-                    Fail(i, (true, "下载出错！ " + address + " the manifest gives no size for it"));
+                    Fail(i, (true, "下载出错！ " + Address(item) + " the manifest gives no size for it"));
                     return;
                 }
                 if (!request.IsDone)
@@ -571,13 +572,13 @@ public class HotUpdateManager
                 }
                 if (HotUpdateRequests.FailureOf(request) is { } error)
                 {
-                    Fail(i, (true, "下载出错！ " + address + " " + error), (false, "WebRequest result: " + request.Result));
+                    Fail(i, (true, "下载出错！ " + Address(item) + " " + error), (false, "WebRequest result: " + request.Result));
                     return;
                 }
                 var bytes = request.Data;
                 if (!(digests[i] ??= BundleFormat.MatchesHash(bytes, item.md5)))
                 {
-                    Fail(i, (true, "下载出错！ " + address + " 文件内容与清单不符 (" + bytes.Length + " bytes)"));
+                    Fail(i, (true, "下载出错！ " + Address(item) + " 文件内容与清单不符 (" + bytes.Length + " bytes)"));
                     return;
                 }
                 if (item.name == UpdateResourcesUtils.VersionBundleName)
@@ -592,7 +593,7 @@ public class HotUpdateManager
                     // its turn, after the bundle's success line, as the frame would have.
                     if (SwitchManifest(record) is { } failed)
                     {
-                        Fail(i, (false, "下载成功！ " + address), (true, failed));
+                        Fail(i, (false, "下载成功！ " + Address(item)), (true, failed));
                         return;
                     }
                     switched = true;
@@ -710,7 +711,7 @@ public class HotUpdateManager
                             failedAt = i;
                             break;
                         default:
-                            EngineLog.Log("下载成功！ " + WebRequestTool.Address(s_resourcesFileDownLoadPath + item.name));
+                            EngineLog.Log("下载成功！ " + Address(item));
                             break;
                     }
                     emitted++;

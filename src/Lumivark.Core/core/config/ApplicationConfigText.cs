@@ -9,117 +9,62 @@ namespace Lumivark.Core;
 /// </summary>
 internal static class ApplicationConfigText
 {
+    // A reader that fails discards what it read, so each value is read straight into its field.
     public static bool TryRead(string? text, out ApplicationConfig? config)
     {
         var c = new ApplicationConfig();
-        var ok = PlainYaml.TryReadDocument(text, (p, key) =>
+        var ok = PlainYaml.TryReadDocument(text, (p, key) => key switch
         {
-            switch (key)
-            {
-                case nameof(ApplicationConfig.appMode):
-                    var moded = PlainYaml.Name<AppMode>(p, out var mode);
-                    c.appMode = mode;
-                    return moded;
-                case nameof(ApplicationConfig.useConfigSchemeName):
-                    var named = PlainYaml.Text(p, out var scheme);
-                    c.useConfigSchemeName = scheme;
-                    return named;
-                case nameof(ApplicationConfig.useAssetsBundle):
-                    return Flag(p, ref c.useAssetsBundle);
-                case nameof(ApplicationConfig.m_quickLunch):
-                    return Flag(p, ref c.m_quickLunch);
-                case nameof(ApplicationConfig.recordInput):
-                    return Flag(p, ref c.recordInput);
-                case nameof(ApplicationConfig.isOpenLog):
-                    return Flag(p, ref c.isOpenLog);
-                case nameof(ApplicationConfig.isSaveLogFileInAppDirectory):
-                    return Flag(p, ref c.isSaveLogFileInAppDirectory);
-                case nameof(ApplicationConfig.allAppModuleSetting):
-                    var settings = new Dictionary<string, ClassValue>();
-                    c.allAppModuleSetting = settings;
-                    return PlainYaml.Mapping(p, (q, module) => Class(q, out var value) && settings.TryAdd(module, value!));
-                case nameof(ApplicationConfig.buildTime):
-                    var stamped = PlainYaml.Number(p, 18, out var stamp);
-                    c.buildTime = stamp;
-                    return stamped;
-                case nameof(ApplicationConfig.keychainPassword):
-                    var passed = PlainYaml.Text(p, out var password);
-                    c.keychainPassword = password;
-                    return passed;
-                case nameof(ApplicationConfig.keychainSalt):
-                    var salted = PlainYaml.Text(p, out var salt);
-                    c.keychainSalt = salt;
-                    return salted;
-                default:
-                    // Any other key, even one the general reader would ignore, is left to it.
-                    return false;
-            }
+            nameof(ApplicationConfig.appMode) => PlainYaml.Name(p, out c.appMode),
+            nameof(ApplicationConfig.useConfigSchemeName) => PlainYaml.Text(p, out c.useConfigSchemeName),
+            nameof(ApplicationConfig.useAssetsBundle) => PlainYaml.Flag(p, out c.useAssetsBundle),
+            nameof(ApplicationConfig.m_quickLunch) => PlainYaml.Flag(p, out c.m_quickLunch),
+            nameof(ApplicationConfig.recordInput) => PlainYaml.Flag(p, out c.recordInput),
+            nameof(ApplicationConfig.isOpenLog) => PlainYaml.Flag(p, out c.isOpenLog),
+            nameof(ApplicationConfig.isSaveLogFileInAppDirectory) => PlainYaml.Flag(p, out c.isSaveLogFileInAppDirectory),
+            nameof(ApplicationConfig.allAppModuleSetting) => Modules(p, c.allAppModuleSetting = new Dictionary<string, ClassValue>()),
+            nameof(ApplicationConfig.buildTime) => PlainYaml.Number(p, 18, out c.buildTime),
+            nameof(ApplicationConfig.keychainPassword) => PlainYaml.Text(p, out c.keychainPassword),
+            nameof(ApplicationConfig.keychainSalt) => PlainYaml.Text(p, out c.keychainSalt),
+            // Any other key, even one the general reader would ignore, is left to it.
+            _ => false,
         });
         config = ok ? c : null;
         return ok;
     }
 
-    private static bool Flag(IParser parser, ref bool field)
-    {
-        if (!PlainYaml.Flag(parser, out var value))
+    private static bool Modules(IParser parser, Dictionary<string, ClassValue> into) =>
+        PlainYaml.Mapping(parser, (p, module) =>
         {
-            return false;
-        }
-        field = value;
-        return true;
-    }
-
-    private static bool Class(IParser parser, out ClassValue? value)
-    {
-        var c = new ClassValue();
-        value = c;
-        return PlainYaml.Mapping(parser, (p, key) =>
-        {
-            switch (key)
+            var c = new ClassValue();
+            return PlainYaml.Mapping(p, (q, key) => key switch
             {
-                case nameof(ClassValue.ScriptName):
-                    var named = PlainYaml.Text(p, out var name);
-                    c.ScriptName = name!;
-                    return named;
-                case nameof(ClassValue.fieldValues):
-                    c.fieldValues = new List<BaseValue>();
-                    return Values(p, c.fieldValues);
-                case nameof(ClassValue.propertyValues):
-                    c.propertyValues = new List<BaseValue>();
-                    return Values(p, c.propertyValues);
-                default:
-                    return false;
-            }
+                nameof(ClassValue.ScriptName) => Text(q, out c.ScriptName),
+                nameof(ClassValue.fieldValues) => Values(q, c.fieldValues = new List<BaseValue>()),
+                nameof(ClassValue.propertyValues) => Values(q, c.propertyValues = new List<BaseValue>()),
+                _ => false,
+            }) && into.TryAdd(module, c);
         });
-    }
 
     private static bool Values(IParser parser, List<BaseValue> into) => PlainYaml.Sequence(parser, p =>
     {
         var v = new BaseValue();
         into.Add(v);
-        return PlainYaml.Mapping(p, (q, key) =>
+        return PlainYaml.Mapping(p, (q, key) => key switch
         {
-            switch (key)
-            {
-                case nameof(BaseValue.name):
-                    var named = PlainYaml.Text(q, out var name);
-                    v.name = name!;
-                    return named;
-                case nameof(BaseValue.typeName):
-                    var typed = PlainYaml.Text(q, out var type);
-                    v.typeName = type!;
-                    return typed;
-                case nameof(BaseValue.isGeneric):
-                    var flagged = PlainYaml.Flag(q, out var generic);
-                    v.isGeneric = generic;
-                    return flagged;
-                case nameof(BaseValue.value):
-                    var valued = PlainYaml.Text(q, out var text);
-                    v.value = text!;
-                    return valued;
-                default:
-                    return false;
-            }
+            nameof(BaseValue.name) => Text(q, out v.name),
+            nameof(BaseValue.typeName) => Text(q, out v.typeName),
+            nameof(BaseValue.isGeneric) => PlainYaml.Flag(q, out v.isGeneric),
+            nameof(BaseValue.value) => Text(q, out v.value),
+            _ => false,
         });
     });
+
+    // Into a field declared non-null; a scalar that reads as null fails the read anyway.
+    private static bool Text(IParser parser, out string value)
+    {
+        var ok = PlainYaml.Text(parser, out var text);
+        value = text!;
+        return ok;
+    }
 }
