@@ -83,7 +83,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     public void Store(int index, DownLoadData item, byte[] bytes)
     {
         // The step cleared the root of stale temporaries before its first store; each write need not look again.
-        var written = Task.Run(() => HotUpdateManager.CreateHotUpdatePersistentAssetsBundleAssets(item.name, bytes, removeStaleTemporaries: false));
+        var written = Task.Run(() => HotUpdateManager.CreateHotUpdatePersistentAssetsBundleAssets(item.name, bytes, removeStaleTemporaries: false, claimedAfter: true));
         var entry = Queue(index, item.name, item, written);
         m_inFlight.Enqueue((written, bytes.LongLength));
         m_bytesInFlight += bytes.LongLength;

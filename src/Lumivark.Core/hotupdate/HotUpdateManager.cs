@@ -233,7 +233,12 @@ public class HotUpdateManager
 
     /// <inheritdoc cref="CreateHotUpdatePersistentAssetsBundleAssets(string, byte[])"/>
     /// <param name="removeStaleTemporaries">False once the step has cleared the root of stale temporaries.</param>
-    internal static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas, bool removeStaleTemporaries)
+    /// <param name="claimedAfter">
+    /// A bundle of the download step, which the record claims only once this returns true (no claim holds its name
+    /// meanwhile: the manifest switch dropped every claim the list does not keep), so its file is forced to the disk
+    /// in its place.
+    /// </param>
+    internal static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas, bool removeStaleTemporaries, bool claimedAfter = false)
     {
         var root = HotUpdatePaths.Root();
         if (!HotUpdatePaths.IsRecordName(fileName, root) || HotUpdatePaths.FullPath(fileName, root) is not { } path)
@@ -241,7 +246,7 @@ public class HotUpdateManager
             EngineLog.Error("热更新文件名不可用：" + fileName);
             return false;
         }
-        return FileUtils.CreateFile(path, datas, removeStaleTemporaries);
+        return FileUtils.CreateFile(path, datas, removeStaleTemporaries, claimedAfter);
     }
 
     public static void UpdateDataCallBack(HotUpdateStatusEnum status, float progress)

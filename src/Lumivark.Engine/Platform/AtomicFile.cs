@@ -41,6 +41,34 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// As <see cref="Write"/> with flush, for a file that nobody takes as whole until its writer says so after this
+    /// returns (a download that a record claims once written). The complete temporary is moved into place first and
+    /// forced to the disk there: a killed process still never leaves a torn file under the name, as every byte is
+    /// written before the move, while a power cut may, which is why the writer's claim must follow this call. One
+    /// forced commit carries the file and its move, where a flush before the move leaves the folder change for the
+    /// next file's flush; over thousands of small files that is most of the disk's time. A failure before the move
+    /// leaves the previous file; one after it leaves the new file in place, not forced, and raises.
+    /// </summary>
+    public static void WriteThenFlushInPlace(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true)
+    {
+        var (stream, temp) = BeginWrite(path, removeStaleTemporaries);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(data);
+                Commit(stream, temp, path, flush: false, beforeReplace);
+                stream.Flush(true);
+            }
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Copies a file through a temporary file, so a failed copy never leaves a torn target. An
     /// existing target without overwrite raises the platform's error and stays as it was.
     /// </summary>

@@ -70,7 +70,11 @@ public class FileUtils
 
     /// <inheritdoc cref="CreateFile(string, byte[])"/>
     /// <param name="removeStaleTemporaries">False for a writer that cleared the folder of stale temporaries itself.</param>
-    internal static bool CreateFile(string path, byte[] _data, bool removeStaleTemporaries)
+    /// <param name="claimedAfter">
+    /// For a file nothing takes until the caller claims it once this returns: forced to the disk after its move
+    /// into place rather than before (see <see cref="AtomicFile.WriteThenFlushInPlace"/>).
+    /// </param>
+    internal static bool CreateFile(string path, byte[] _data, bool removeStaleTemporaries, bool claimedAfter = false)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -92,7 +96,14 @@ public class FileUtils
         }
         try
         {
-            WriteReplacing(path, _data ?? [], removeStaleTemporaries);
+            if (claimedAfter)
+            {
+                AtomicFile.WriteThenFlushInPlace(path, _data ?? [], s_beforeReplace, removeStaleTemporaries);
+            }
+            else
+            {
+                WriteReplacing(path, _data ?? [], removeStaleTemporaries);
+            }
             return true;
         }
         catch (Exception e)
