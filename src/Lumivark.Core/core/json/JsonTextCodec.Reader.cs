@@ -449,8 +449,14 @@ public static partial class JsonTextCodec
         // A hint's hash code is kept with it, so a key read as a hint is not hashed again by the map.
         private string ReadKey(int slot, out bool hashed, out int hash)
         {
+            if (slot < 0)
+            {
+                hashed = false;
+                hash = 0;
+                return ReadShared(c_maxCachedKeyLength);
+            }
             var start = m_index + 1;
-            if (slot >= 0 && m_keyHints?[slot] is { } hint)
+            if (m_keyHints?[slot] is { } hint)
             {
                 var json = m_json;
                 var end = start + hint.Length;
@@ -462,9 +468,17 @@ public static partial class JsonTextCodec
                     return hint;
                 }
             }
+            return ReadKeyToHint(slot, start, out hashed, out hash);
+        }
+
+        // The key at a hinted place is not its hint: it is read and, without escapes, kept as the hint
+        // from here on. Out of line, so that the map's loop carries only the hint's match.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private string ReadKeyToHint(int slot, int start, out bool hashed, out int hash)
+        {
             var key = ReadShared(c_maxCachedKeyLength);
             // An escape always takes more characters than it stands for, so a key as long as its text had none.
-            if (slot >= 0 && Failure == ReadFailure.None && key.Length == m_index - 1 - start)
+            if (Failure == ReadFailure.None && key.Length == m_index - 1 - start)
             {
                 (m_keyHints ??= RentCleared<string?>(c_hintDepths * c_hintMembers))[slot] = key;
                 hash = key.GetHashCode();
