@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Text;
@@ -56,7 +57,7 @@ public static partial class JsonTextCodec
         private const int c_hintMembers = 16;
         // A hint only presizes; a long list is not worth copying into every sibling's capacity.
         private const int c_maxSizeHint = 64;
-        // Lists up to this long are moved off the pending stack item by item.
+        // Lists up to this long are gathered on the stack.
         private const int c_fewItems = 8;
         // Bits of space, tab, line feed, carriage return, backspace and form feed.
         private const ulong c_whitespace = 1UL << ' ' | 1UL << '\t' | 1UL << '\n' | 1UL << '\r' | 1UL << '\b' | 1UL << '\f';
@@ -298,6 +299,8 @@ public static partial class JsonTextCodec
             }
         }
 
+        // Kept out of its callers, which would otherwise clear the stack items on every call.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         private JsonArray? ReadArray(int depth, int member)
         {
             if (depth > c_maxDepth)
@@ -306,8 +309,12 @@ public static partial class JsonTextCodec
                 return null;
             }
             m_index++;
-            // The items wait on the pending stack until the end, so the list is made at its exact size.
-            var pendingFrom = m_pendingCount;
+            // The first few items wait on the stack, so a short list costs no stores into the shared
+            // pending array; a longer one moves them there and its further items wait there too, until
+            // the end gives the list its exact size.
+            var few = new FewItems();
+            var count = 0;
+            var pendingFrom = -1;
             while (true)
             {
                 var c = Peek();
@@ -319,7 +326,7 @@ public static partial class JsonTextCodec
                 if (c == ']')
                 {
                     m_index++;
-                    return TakePending(pendingFrom);
+                    return pendingFrom >= 0 ? TakePending(pendingFrom) : TakeFew(ref few, count);
                 }
                 if (c < 0)
                 {
@@ -331,8 +338,40 @@ public static partial class JsonTextCodec
                 {
                     return null;
                 }
-                Push(value);
+                if (pendingFrom >= 0)
+                {
+                    Push(value);
+                }
+                else if (count < c_fewItems)
+                {
+                    few[count++] = value;
+                }
+                else
+                {
+                    pendingFrom = m_pendingCount;
+                    for (var i = 0; i < c_fewItems; i++)
+                    {
+                        Push(few[i]);
+                    }
+                    Push(value);
+                }
             }
+        }
+
+        private static JsonArray TakeFew(ref FewItems few, int count)
+        {
+            var array = new JsonArray(count);
+            for (var i = 0; i < count; i++)
+            {
+                array.Add(few[i]);
+            }
+            return array;
+        }
+
+        [InlineArray(c_fewItems)]
+        private struct FewItems
+        {
+            private object? m_first;
         }
 
         private void Push(object? item)
@@ -365,24 +404,10 @@ public static partial class JsonTextCodec
         {
             var count = m_pendingCount - pendingFrom;
             var array = new JsonArray(count);
-            if (count > c_fewItems)
-            {
-                var pending = m_pending!;
-                array.AddRange(new ReadOnlySpan<object?>(pending, pendingFrom, count));
-                Array.Clear(pending, pendingFrom, count);
-                m_pendingCount = pendingFrom;
-            }
-            else if (count > 0)
-            {
-                // A few items are moved one by one, cheaper than the two bulk calls.
-                var pending = m_pending!;
-                for (var i = pendingFrom; i < m_pendingCount; i++)
-                {
-                    array.Add(pending[i]);
-                    pending[i] = null;
-                }
-                m_pendingCount = pendingFrom;
-            }
+            var pending = m_pending!;
+            array.AddRange(new ReadOnlySpan<object?>(pending, pendingFrom, count));
+            Array.Clear(pending, pendingFrom, count);
+            m_pendingCount = pendingFrom;
             return array;
         }
 
@@ -424,8 +449,14 @@ public static partial class JsonTextCodec
         // A hint's hash code is kept with it, so a key read as a hint is not hashed again by the map.
         private string ReadKey(int slot, out bool hashed, out int hash)
         {
+            if (slot < 0)
+            {
+                hashed = false;
+                hash = 0;
+                return ReadShared(c_maxCachedKeyLength);
+            }
             var start = m_index + 1;
-            if (slot >= 0 && m_keyHints?[slot] is { } hint)
+            if (m_keyHints?[slot] is { } hint)
             {
                 var json = m_json;
                 var end = start + hint.Length;
@@ -437,9 +468,17 @@ public static partial class JsonTextCodec
                     return hint;
                 }
             }
+            return ReadKeyToHint(slot, start, out hashed, out hash);
+        }
+
+        // The key at a hinted place is not its hint: it is read and, without escapes, kept as the hint
+        // from here on. Out of line, so that the map's loop carries only the hint's match.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private string ReadKeyToHint(int slot, int start, out bool hashed, out int hash)
+        {
             var key = ReadShared(c_maxCachedKeyLength);
             // An escape always takes more characters than it stands for, so a key as long as its text had none.
-            if (slot >= 0 && Failure == ReadFailure.None && key.Length == m_index - 1 - start)
+            if (Failure == ReadFailure.None && key.Length == m_index - 1 - start)
             {
                 (m_keyHints ??= RentCleared<string?>(c_hintDepths * c_hintMembers))[slot] = key;
                 hash = key.GetHashCode();

@@ -146,6 +146,40 @@ public class JsonReaderShortPathTests : IDisposable
         Assert.Equal(json, JsonTextCodec.SerializeObject(read));
     }
 
+    // A list gathers its first items apart from the reader's pending items and moves them over when it
+    // grows past them: outer lists either side of that length, holding lists of lengths either side of it
+    // and maps, keep every item in order, each list exactly sized; a failure deep in one leaves nothing
+    // behind for the next read.
+    [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(30)]
+    public void Long_and_short_lists_nested_in_each_other_keep_their_own_items(int length)
+    {
+        string Inner(int i) => i % 3 == 2
+            ? "{\"k\":[" + string.Join(",", Enumerable.Range(0, i)) + "]}"
+            : "[" + string.Join(",", Enumerable.Range(0, i % 3 == 0 ? i : 20 - i % 20)) + "]";
+        var json = "[" + string.Join(",", Enumerable.Range(0, length).Select(Inner)) + "]";
+
+        var read = Assert.IsType<JsonArray>(JsonTextCodec.DeserializeObject(json));
+
+        Assert.Equal(length, read.Count);
+        Assert.Equal(length, read.Capacity);
+        for (var i = 0; i < length; i++)
+        {
+            var list = i % 3 == 2 ? Assert.IsType<Dictionary<object, object?>>(read[i])["k"] : read[i];
+            var expected = Enumerable.Range(0, i % 3 == 1 ? 20 - i % 20 : i).Select(n => (object?)(long)n).ToList();
+            Assert.Equal(expected, Assert.IsType<JsonArray>(list));
+            Assert.Equal(expected.Count, ((JsonArray)list!).Capacity);
+        }
+        Assert.Equal(json, JsonTextCodec.SerializeObject(read));
+
+        var broken = json[..(json.Length * 3 / 4)] + ",}" + json[(json.Length * 3 / 4)..];
+        Assert.False(JsonTextCodec.TryDeserializeObject(broken, out var none));
+        Assert.Null(none);
+        Assert.Equal(json, JsonTextCodec.SerializeObject(JsonTextCodec.DeserializeObject(json)));
+    }
+
     // Maps take the hash codes of keys read as sibling hints from the reader: after the read they must
     // find, add and remove keys of any instance and kind as maps with the default comparer do.
     [Fact]
