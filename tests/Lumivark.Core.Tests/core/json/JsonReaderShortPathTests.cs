@@ -120,8 +120,8 @@ public class JsonReaderShortPathTests : IDisposable
         Assert.Equal("Invalid JSON string", Assert.Throws<FormatException>(() => JsonTextCodec.DeserializeObject("{" + json[1..])).Message);
     }
 
-    // Short lists are moved off the reader's pending items one by one, longer ones in bulk: lists either
-    // side of that length, nested in each other and in maps, come out whole, in order and exactly sized.
+    // A list's first items wait in a buffer of their own, a longer list's go on to the reader's pending items:
+    // lists either side of that length, nested in each other and in maps, come out whole, in order and exactly sized.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
