@@ -48,18 +48,23 @@ public sealed class SignalStopTests : IDisposable
                 output.AppendLine(e.Data);
             }
         };
+        // The output grows on the reader threads until the process has exited.
+        string Seen()
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         try
         {
-            Assert.True(ready.Task.Wait(TimeSpan.FromMinutes(2)), "never printed \"" + readyLine + "\": " + output);
+            Assert.True(ready.Task.Wait(TimeSpan.FromMinutes(2)), "never printed \"" + readyLine + "\": " + Seen());
             Send(p.Id, signal);
-            Assert.True(p.WaitForExit(2_000), signal + " did not end the process within 2 s: " + output);
+            Assert.True(p.WaitForExit(2_000), signal + " did not end the process within 2 s: " + Seen());
             p.WaitForExit();
-            lock (output)
-            {
-                return (p.ExitCode, output.ToString());
-            }
+            return (p.ExitCode, Seen());
         }
         finally
         {
