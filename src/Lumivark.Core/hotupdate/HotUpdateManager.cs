@@ -240,8 +240,7 @@ public class HotUpdateManager
     /// </param>
     internal static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas, bool removeStaleTemporaries, bool claimedAfter = false)
     {
-        var root = HotUpdatePaths.Root();
-        if (!HotUpdatePaths.IsRecordName(fileName, root) || HotUpdatePaths.FullPath(fileName, root) is not { } path)
+        if (HotUpdatePaths.RecordPath(fileName, HotUpdatePaths.Root()) is not { } path)
         {
             EngineLog.Error("热更新文件名不可用：" + fileName);
             return false;

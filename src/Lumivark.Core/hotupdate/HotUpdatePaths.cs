@@ -28,7 +28,10 @@ public static class HotUpdatePaths
     internal static SafeName.JoinRoot Root() => new(PathTool.GetHotupdateAssetsBundlePersistentPath());
 
     /// <inheritdoc cref="IsBundleName(string)"/>
-    internal static bool IsBundleName(string? name, SafeName.JoinRoot root)
+    internal static bool IsBundleName(string? name, SafeName.JoinRoot root) => HasBundleShape(name) && FullPath(name!, root) != null;
+
+    // The rule for a bundle name but the full path's.
+    private static bool HasBundleShape(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 512)
         {
@@ -49,7 +52,7 @@ public static class HotUpdatePaths
         {
             return false;
         }
-        return FullPath(name, root) != null;
+        return true;
     }
 
     /// <summary>Names a record may hold: the bundle names, and the two files a completed run records.</summary>
@@ -58,6 +61,12 @@ public static class HotUpdatePaths
     /// <inheritdoc cref="IsRecordName(string)"/>
     internal static bool IsRecordName(string? name, SafeName.JoinRoot root) =>
         name == UpdateResourcesUtils.c_versionFileName || name == UpdateResourcesUtils.c_ManifestFileName || IsBundleName(name, root);
+
+    /// <summary>The full path of a name a record may hold (see <see cref="IsRecordName(string)"/>), or null; the path is walked once.</summary>
+    internal static string? RecordPath(string? name, SafeName.JoinRoot root) =>
+        name == UpdateResourcesUtils.c_versionFileName || name == UpdateResourcesUtils.c_ManifestFileName || HasBundleShape(name)
+            ? FullPath(name!, root)
+            : null;
 
     /// <summary>The full path of a name below the root, or null when it breaks the relative-path rule or would leave the root.</summary>
     public static string? FullPath(string name) => FullPath(name, Root());

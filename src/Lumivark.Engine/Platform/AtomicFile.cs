@@ -22,23 +22,8 @@ public static class AtomicFile
     /// exist. Failures raise, and leave the previous file and no temporary behind. removeStaleTemporaries false skips
     /// the look for the target's stale temporaries, for a writer that cleared the folder of them itself.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true)
-    {
-        var (stream, temp) = BeginWrite(path, removeStaleTemporaries);
-        try
-        {
-            using (stream)
-            {
-                stream.Write(data);
-                Commit(stream, temp, path, flush, beforeReplace);
-            }
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true) =>
+        WriteThrough(path, data, flushBeforeMove: flush, flushAfterMove: false, beforeReplace, removeStaleTemporaries);
 
     /// <summary>
     /// As <see cref="Write"/> with flush, for a file that nobody takes as whole until its writer says so after this
@@ -49,24 +34,8 @@ public static class AtomicFile
     /// next file's flush; over thousands of small files that is most of the disk's time. A failure before the move
     /// leaves the previous file; one after it leaves the new file in place, not forced, and raises.
     /// </summary>
-    public static void WriteThenFlushInPlace(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true)
-    {
-        var (stream, temp) = BeginWrite(path, removeStaleTemporaries);
-        try
-        {
-            using (stream)
-            {
-                stream.Write(data);
-                Commit(stream, temp, path, flush: false, beforeReplace);
-                stream.Flush(true);
-            }
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    public static void WriteThenFlushInPlace(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true) =>
+        WriteThrough(path, data, flushBeforeMove: false, flushAfterMove: true, beforeReplace, removeStaleTemporaries);
 
     /// <summary>
     /// Copies a file through a temporary file, so a failed copy never leaves a torn target. An
@@ -152,6 +121,28 @@ public static class AtomicFile
             {
                 // In use by a write in progress, or not ours to delete.
             }
+        }
+    }
+
+    private static void WriteThrough(string path, ReadOnlySpan<byte> data, bool flushBeforeMove, bool flushAfterMove, Action<string>? beforeReplace, bool removeStaleTemporaries)
+    {
+        var (stream, temp) = BeginWrite(path, removeStaleTemporaries);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(data);
+                Commit(stream, temp, path, flushBeforeMove, beforeReplace);
+                if (flushAfterMove)
+                {
+                    stream.Flush(true);
+                }
+            }
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
         }
     }
 

@@ -111,13 +111,14 @@ public static class SafeName
     {
         ArgumentNullException.ThrowIfNull(root);
         var problem = CheckRelativePath(relative, allowEmptySegments);
-        if (problem != NameProblem.None)
-        {
-            full = "";
-            why = Describe(problem);
-            return false;
-        }
-        return new JoinRoot(root).TryJoinChecked(relative!, out full, out why);
+        return problem != NameProblem.None ? Refuse(problem, out full, out why) : new JoinRoot(root).TryJoinChecked(relative!, out full, out why);
+    }
+
+    private static bool Refuse(NameProblem problem, out string full, out string why)
+    {
+        full = "";
+        why = Describe(problem);
+        return false;
     }
 
     /// <summary>
@@ -142,13 +143,7 @@ public static class SafeName
         public bool TryJoin(string? relative, bool allowEmptySegments, out string full, out string why)
         {
             var problem = CheckRelativePath(relative, allowEmptySegments);
-            if (problem != NameProblem.None)
-            {
-                full = "";
-                why = Describe(problem);
-                return false;
-            }
-            return TryJoinChecked(relative!, out full, out why);
+            return problem != NameProblem.None ? Refuse(problem, out full, out why) : TryJoinChecked(relative!, out full, out why);
         }
 
         internal bool TryJoinChecked(string relative, out string full, out string why)
@@ -162,9 +157,7 @@ public static class SafeName
                 why = "";
                 return true;
             }
-            full = "";
-            why = Describe(NameProblem.OutsideRoot);
-            return false;
+            return Refuse(NameProblem.OutsideRoot, out full, out why);
         }
     }
 
