@@ -225,7 +225,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
                 {
                     continue;
                 }
-                if (claimedUpTo >= forcedUpTo || Path(written) == null)
+                if (claimedUpTo >= forcedUpTo || WrittenPath(written) == null)
                 {
                     failure = "写入失败！ " + item.name;
                     break;
@@ -267,7 +267,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     }
 
     /// <summary>The path a write put in place, or null when it failed.</summary>
-    private static string? Path(Task<string?> written) => written.IsCompletedSuccessfully ? written.Result : null;
+    private static string? WrittenPath(Task<string?> written) => written.IsCompletedSuccessfully ? written.Result : null;
 
     /// <summary>
     /// Forces to the disk, side by side, the files the batch wrote up to its first failed write; gives the batch index
@@ -275,14 +275,14 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     /// </summary>
     private static int ForceWritten(List<Entry> batch)
     {
-        var upTo = batch.FindIndex(e => e.Written is { } w && Path(w) == null);
+        var upTo = batch.FindIndex(e => e.Written is { } w && WrittenPath(w) == null);
         if (upTo < 0)
         {
             upTo = batch.Count;
         }
         var forced = new bool[upTo];
         var options = new ParallelOptions { MaxDegreeOfParallelism = c_forcedAtOnce };
-        Parallel.For(0, upTo, options, k => forced[k] = batch[k].Written is not { } w || FileUtils.ForceToDisk(Path(w)!));
+        Parallel.For(0, upTo, options, k => forced[k] = batch[k].Written is not { } w || FileUtils.ForceToDisk(WrittenPath(w)!));
         var failed = Array.IndexOf(forced, false);
         return failed < 0 ? upTo : failed;
     }
