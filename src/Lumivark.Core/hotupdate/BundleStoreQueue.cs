@@ -5,21 +5,20 @@ using Lumivark.Engine.Platform;
 namespace Lumivark.Core;
 
 /// <summary>
-/// The ordered store of one download step. A checked bundle is written (and forced to disk) on a worker while the next
-/// ones download; the record claims the bundles strictly in order, each only after its file is in place. The claims
-/// whose writes have ended by the time the claimer gets to them are saved in one record save (while a write behind them
-/// still goes on they wait for more, in proportion to the record's size), so the record on disk never claims a file
-/// that is not in place and a run of small bundles does not save the record once per bundle. A failed write or save is passed on to every later claim, so
-/// none of them is made.
+/// The ordered store of one download step. A checked bundle is written into place on a worker while the next ones
+/// download; the record claims the bundles strictly in order, each only after its file is in place and forced to the
+/// disk. The claims whose writes have ended by the time the claimer gets to them are made together: their files forced
+/// side by side, then one record save (while a write behind them still goes on they wait for more, in proportion to the
+/// record's size), so the record on disk never claims a file that is not on the disk and a run of small bundles pays
+/// neither a record save nor a disk commit per bundle. A failed write, force or save is passed on to every later claim,
+/// so none of them is made.
 /// As an operation it is done once the oldest store can be taken (or none is queued). It is not thread-safe: its
 /// owner queues and takes under one lock; the claimer has its own.
 /// </summary>
 internal sealed class BundleStoreQueue : IAsyncOperation
 {
     /// <summary>
-    /// How many bundles may be in their write (their bodies held) while the next ones download. Each write ends with
-    /// a flush to the disk, which takes longer than a small bundle's download; more of them at once let the disk
-    /// take them together.
+    /// How many bundles may be in their write (their bodies held) while the next ones download.
     /// </summary>
     internal const int c_storesInFlight = 16;
 
@@ -28,6 +27,10 @@ internal sealed class BundleStoreQueue : IAsyncOperation
 
     // A save waits, while writes go on behind, for claims as many as the record's entries over this.
     private const int c_recordPerSave = 8;
+
+    // How many files of a claim's batch are forced at once. Forced one after another, each small file costs a disk
+    // commit of its own; forced side by side they share them.
+    private const int c_forcedAtOnce = 16;
 
     private readonly RecordHotUpdateDatas m_record;
     private readonly Queue<(int Index, string Name, Task<string?> Claimed)> m_pending = new();
@@ -83,7 +86,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     public void Store(int index, DownLoadData item, byte[] bytes)
     {
         // The step cleared the root of stale temporaries before its first store; each write need not look again.
-        var written = Task.Run(() => HotUpdateManager.CreateHotUpdatePersistentAssetsBundleAssets(item.name, bytes, removeStaleTemporaries: false, claimedAfter: true));
+        var written = Task.Run(() => HotUpdateManager.WriteDownloadedBundle(item.name, bytes));
         var entry = Queue(index, item.name, item, written);
         m_inFlight.Enqueue((written, bytes.LongLength));
         m_bytesInFlight += bytes.LongLength;
@@ -126,7 +129,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
         }
     }
 
-    private Entry Queue(int index, string name, DownLoadData? item, Task<bool>? written)
+    private Entry Queue(int index, string name, DownLoadData? item, Task<string?>? written)
     {
         var entry = new Entry(item, written);
         lock (m_claimGate)
@@ -202,8 +205,9 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     }
 
     /// <summary>
-    /// The record's claims of entries whose writes have ended, in order: the bundles up to the first failed write are
-    /// added and the record saved once; a failure (the write's or the save's) is passed on to every later claim.
+    /// The record's claims of entries whose writes have ended, in order: the bundles up to the first failed write or
+    /// force are added and the record saved once; a failure (the write's, the force's or the save's) is passed on to
+    /// every later claim.
     /// </summary>
     private void Claim(List<Entry> batch)
     {
@@ -211,6 +215,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
         var claimedUpTo = 0;
         if (m_failure == null)
         {
+            var forcedUpTo = ForceWritten(batch);
             var added = new List<(string Name, string? Previous)>();
             var firstAdded = -1;
             string? failure = null;
@@ -220,7 +225,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
                 {
                     continue;
                 }
-                if (!written.IsCompletedSuccessfully || !written.Result)
+                if (claimedUpTo >= forcedUpTo || WrittenPath(written) == null)
                 {
                     failure = "写入失败！ " + item.name;
                     break;
@@ -261,12 +266,34 @@ internal sealed class BundleStoreQueue : IAsyncOperation
         }
     }
 
+    /// <summary>The path a write put in place, or null when it failed.</summary>
+    private static string? WrittenPath(Task<string?> written) => written.IsCompletedSuccessfully ? written.Result : null;
+
+    /// <summary>
+    /// Forces to the disk, side by side, the files the batch wrote up to its first failed write; gives the batch index
+    /// of the first entry not to claim for it (the failed write, the first file not forced, or the batch's end).
+    /// </summary>
+    private static int ForceWritten(List<Entry> batch)
+    {
+        var upTo = batch.FindIndex(e => e.Written is { } w && WrittenPath(w) == null);
+        if (upTo < 0)
+        {
+            upTo = batch.Count;
+        }
+        var forced = new bool[upTo];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = c_forcedAtOnce };
+        Parallel.For(0, upTo, options, k => forced[k] = batch[k].Written is not { } w || FileUtils.ForceToDisk(WrittenPath(w)!));
+        var failed = Array.IndexOf(forced, false);
+        return failed < 0 ? upTo : failed;
+    }
+
     /// <summary>One bundle to claim (a kept one has neither item nor write) and its claim, settled in list order.</summary>
-    private sealed class Entry(DownLoadData? item, Task<bool>? written)
+    private sealed class Entry(DownLoadData? item, Task<string?>? written)
     {
         public DownLoadData? Item { get; } = item;
 
-        public Task<bool>? Written { get; } = written;
+        /// <summary>The write, giving the path it put in place, or null when it failed.</summary>
+        public Task<string?>? Written { get; } = written;
 
         public TaskCompletionSource<string?> Claimed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }

@@ -229,23 +229,24 @@ public class HotUpdateManager
 
     /// <summary>Writes a file of the hot-update root through a temporary file; false (logged) when the name or the write fails.</summary>
     public static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas) =>
-        CreateHotUpdatePersistentAssetsBundleAssets(fileName, datas, removeStaleTemporaries: true);
+        WriteHotUpdateFile(fileName, datas, removeStaleTemporaries: true, forced: true) != null;
 
-    /// <inheritdoc cref="CreateHotUpdatePersistentAssetsBundleAssets(string, byte[])"/>
-    /// <param name="removeStaleTemporaries">False once the step has cleared the root of stale temporaries.</param>
-    /// <param name="claimedAfter">
-    /// A bundle of the download step, which the record claims only once this returns true (no claim holds its name
-    /// meanwhile: the manifest switch dropped every claim the list does not keep), so its file is forced to the disk
-    /// in its place.
-    /// </param>
-    internal static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas, bool removeStaleTemporaries, bool claimedAfter = false)
+    /// <summary>
+    /// A bundle of the download step, moved into place unforced: the step's store forces it to the disk before the
+    /// record claims it, and no claim holds its name meanwhile (the manifest switch dropped every claim the list does
+    /// not keep). The step cleared the root of stale temporaries first. The path written, or null (logged).
+    /// </summary>
+    internal static string? WriteDownloadedBundle(string fileName, byte[] datas) =>
+        WriteHotUpdateFile(fileName, datas, removeStaleTemporaries: false, forced: false);
+
+    private static string? WriteHotUpdateFile(string fileName, byte[] datas, bool removeStaleTemporaries, bool forced)
     {
         if (HotUpdatePaths.RecordPath(fileName, HotUpdatePaths.Root()) is not { } path)
         {
             EngineLog.Error("热更新文件名不可用：" + fileName);
-            return false;
+            return null;
         }
-        return FileUtils.CreateFile(path, datas, removeStaleTemporaries, claimedAfter);
+        return FileUtils.CreateFile(path, datas, removeStaleTemporaries, forced) ? path : null;
     }
 
     public static void UpdateDataCallBack(HotUpdateStatusEnum status, float progress)

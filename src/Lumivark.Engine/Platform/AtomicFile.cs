@@ -22,20 +22,35 @@ public static class AtomicFile
     /// exist. Failures raise, and leave the previous file and no temporary behind. removeStaleTemporaries false skips
     /// the look for the target's stale temporaries, for a writer that cleared the folder of them itself.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true) =>
-        WriteThrough(path, data, flushBeforeMove: flush, flushAfterMove: false, beforeReplace, removeStaleTemporaries);
+    public static void Write(string path, ReadOnlySpan<byte> data, bool flush = false, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true)
+    {
+        var (stream, temp) = BeginWrite(path, removeStaleTemporaries);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(data);
+                Commit(stream, temp, path, flush, beforeReplace);
+            }
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
 
     /// <summary>
-    /// As <see cref="Write"/> with flush, for a file that nobody takes as whole until its writer says so after this
-    /// returns (a download that a record claims once written). The complete temporary is moved into place first and
-    /// forced to the disk there: a killed process still never leaves a torn file under the name, as every byte is
-    /// written before the move, while a power cut may, which is why the writer's claim must follow this call. One
-    /// forced commit carries the file and its move, where a flush before the move leaves the folder change for the
-    /// next file's flush; over thousands of small files that is most of the disk's time. A failure before the move
-    /// leaves the previous file; one after it leaves the new file in place, not forced, and raises.
+    /// Forces a file already in place to the disk, unchanged: for files written without flush whose writer claims them
+    /// only afterwards (downloads a record claims). Forced together, from several threads, such files share the disk's
+    /// commits, where a flush inside each write costs a commit of its own. Raises when the file is missing or cannot be
+    /// opened for writing.
     /// </summary>
-    public static void WriteThenFlushInPlace(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace = null, bool removeStaleTemporaries = true) =>
-        WriteThrough(path, data, flushBeforeMove: false, flushAfterMove: true, beforeReplace, removeStaleTemporaries);
+    public static void FlushToDisk(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        stream.Flush(true);
+    }
 
     /// <summary>
     /// Copies a file through a temporary file, so a failed copy never leaves a torn target. An
@@ -121,28 +136,6 @@ public static class AtomicFile
             {
                 // In use by a write in progress, or not ours to delete.
             }
-        }
-    }
-
-    private static void WriteThrough(string path, ReadOnlySpan<byte> data, bool flushBeforeMove, bool flushAfterMove, Action<string>? beforeReplace, bool removeStaleTemporaries)
-    {
-        var (stream, temp) = BeginWrite(path, removeStaleTemporaries);
-        try
-        {
-            using (stream)
-            {
-                stream.Write(data);
-                Commit(stream, temp, path, flushBeforeMove, beforeReplace);
-                if (flushAfterMove)
-                {
-                    stream.Flush(true);
-                }
-            }
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
         }
     }
 

@@ -54,6 +54,37 @@ public class BundleStoreQueueTests : CoreFixture
     }
 
     [Fact]
+    public async Task A_file_is_forced_to_the_disk_before_the_record_claims_it_and_one_that_cannot_be_forced_ends_every_later_claim()
+    {
+        var forced = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        FileUtils.s_beforeForce = path =>
+        {
+            var name = Path.GetFileName(path);
+            forced.Enqueue(name);
+            if (RecordHotUpdateDatasUtils.GetHotUpdateDatas()?.nameHashDic.ContainsKey(name) == true)
+            {
+                throw new InvalidOperationException(name + " claimed before it was forced");
+            }
+            if (name == "b.ab")
+            {
+                throw new IOException("device gone");
+            }
+        };
+        var store = new BundleStoreQueue(new RecordHotUpdateDatas());
+
+        store.Store(0, Item("a.ab", 1), [1]);
+        store.Store(1, Item("b.ab", 2), [2]);
+        store.Store(2, Item("c.ab", 3), [3]);
+
+        Assert.Null((await TakeWhenDone(store)).Error);
+        Assert.Equal("写入失败！ b.ab", (await TakeWhenDone(store)).Error);
+        Assert.Equal("写入失败！ b.ab", (await TakeWhenDone(store)).Error);
+        Assert.Equal(new[] { "a.ab" }, RecordHotUpdateDatasUtils.GetHotUpdateDatas()!.nameHashDic.Keys);
+        Assert.Contains("a.ab", forced);
+        Assert.Contains("b.ab", forced);
+    }
+
+    [Fact]
     public async Task Bundles_written_before_an_earlier_one_are_claimed_only_after_it_and_in_order()
     {
         using var gate = new ManualResetEventSlim();

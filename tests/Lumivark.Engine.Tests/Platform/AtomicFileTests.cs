@@ -50,30 +50,17 @@ public class AtomicFileTests : EngineFixture
     }
 
     [Fact]
-    public void A_write_flushed_in_place_replaces_through_a_complete_temporary_and_a_failure_before_the_move_keeps_the_old_file()
+    public void Forcing_a_file_to_the_disk_leaves_it_unchanged_and_a_missing_one_raises_without_creating_it()
     {
         var path = PathOf("a.txt");
         File.WriteAllText(path, "a much longer old content");
-        string? seen = null;
+        AtomicFile.Write(path, "new"u8);
 
-        Assert.Throws<IOException>(() => AtomicFile.WriteThenFlushInPlace(path, "new"u8, temp =>
-        {
-            seen = temp;
-            Assert.Equal("new", File.ReadAllText(temp));
-            throw new IOException("disk full");
-        }));
-
-        Assert.Equal("a much longer old content", File.ReadAllText(path));
-        Assert.StartsWith(".a.txt.", Path.GetFileName(seen));
-        Assert.Equal(["a.txt"], FilesIn(m_dir));
-
-        // The target is replaced only after the hook, as by a flushed write.
-        AtomicFile.WriteThenFlushInPlace(path, "new"u8, _ => Assert.Equal("a much longer old content", File.ReadAllText(path)));
-        AtomicFile.WriteThenFlushInPlace(PathOf("b.txt"), "fresh"u8);
+        AtomicFile.FlushToDisk(path);
 
         Assert.Equal("new", File.ReadAllText(path));
-        Assert.Equal("fresh", File.ReadAllText(PathOf("b.txt")));
-        Assert.Equal(["a.txt", "b.txt"], FilesIn(m_dir));
+        Assert.Throws<FileNotFoundException>(() => AtomicFile.FlushToDisk(PathOf("b.txt")));
+        Assert.Equal(["a.txt"], FilesIn(m_dir));
     }
 
     [Fact]

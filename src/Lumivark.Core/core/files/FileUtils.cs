@@ -14,6 +14,9 @@ public class FileUtils
     // the target, so a test can fail a write at its most delicate point.
     internal static Action<string>? s_beforeReplace;
 
+    // Fault injection for tests: runs before a file written unforced is forced to the disk.
+    internal static Action<string>? s_beforeForce;
+
     // Tests count the whole-file reads of a path through it.
     internal static Action<string>? s_onRead;
 
@@ -70,11 +73,11 @@ public class FileUtils
 
     /// <inheritdoc cref="CreateFile(string, byte[])"/>
     /// <param name="removeStaleTemporaries">False for a writer that cleared the folder of stale temporaries itself.</param>
-    /// <param name="claimedAfter">
-    /// For a file nothing takes until the caller claims it once this returns: forced to the disk after its move
-    /// into place rather than before (see <see cref="AtomicFile.WriteThenFlushInPlace"/>).
+    /// <param name="forced">
+    /// False for a file nothing takes until the caller has forced it to the disk (<see cref="ForceToDisk"/>) and then
+    /// claims it: moved into place unforced.
     /// </param>
-    internal static bool CreateFile(string path, byte[] _data, bool removeStaleTemporaries, bool claimedAfter = false)
+    internal static bool CreateFile(string path, byte[] _data, bool removeStaleTemporaries, bool forced = true)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -96,19 +99,28 @@ public class FileUtils
         }
         try
         {
-            if (claimedAfter)
-            {
-                AtomicFile.WriteThenFlushInPlace(path, _data ?? [], s_beforeReplace, removeStaleTemporaries);
-            }
-            else
-            {
-                WriteReplacing(path, _data ?? [], removeStaleTemporaries);
-            }
+            AtomicFile.Write(path, _data ?? [], forced, s_beforeReplace, removeStaleTemporaries);
             return true;
         }
         catch (Exception e)
         {
             EngineLog.Error("File written fail: " + path + "  ---:" + e);
+            return false;
+        }
+    }
+
+    /// <summary>Forces a file written unforced to the disk, unchanged. Never throws: failures are logged and give false.</summary>
+    internal static bool ForceToDisk(string path)
+    {
+        try
+        {
+            s_beforeForce?.Invoke(path);
+            AtomicFile.FlushToDisk(path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("File flush fail: " + path + "  ---:" + e);
             return false;
         }
     }
@@ -214,6 +226,7 @@ public class FileUtils
     internal static void Reset()
     {
         s_beforeReplace = null;
+        s_beforeForce = null;
         s_onRead = null;
     }
 
