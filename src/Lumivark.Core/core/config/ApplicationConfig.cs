@@ -91,7 +91,7 @@ public class ApplicationConfig
                 return stored;
             }
             EngineLog.Log("GameBootConfig覆盖写入：" + packaged.buildTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            FileUtils.CreateTextFile(path, ConfigSecrets.WithoutSecrets(text)!);
+            WriteCopy(path, text!);
             return packaged;
         }
         if (string.IsNullOrEmpty(text))
@@ -99,9 +99,14 @@ public class ApplicationConfig
             return null;
         }
         EngineLog.Log("GameBootConfig写入沙盒");
-        FileUtils.CreateTextFile(path, ConfigSecrets.WithoutSecrets(text)!);
+        WriteCopy(path, text);
         return DeSerializeConfigData(text);
     }
+
+    // The copy is the packaged record, checked against it at every boot and written again when it is unreadable or
+    // another build's, so one a power cut tore costs a rewrite, not the boot: a first start need not wait for the disk.
+    private static void WriteCopy(string path, string packagedText) =>
+        FileUtils.CreateTextFile(path, ConfigSecrets.WithoutSecrets(packagedText)!, forced: false);
 
     // The key-file pair stays in the package only: the copy is written without it, and a copy in use
     // takes it from the packaged record. A copy that still holds the pair is rewritten without it.

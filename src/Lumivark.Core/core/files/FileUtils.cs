@@ -59,10 +59,15 @@ public class FileUtils
     }
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark; never throws.</summary>
-    public static bool CreateTextFile(string path, string _data)
-    {
-        return CreateFile(path, s_utf8NoBom.GetBytes(_data ?? ""));
-    }
+    public static bool CreateTextFile(string path, string _data) => CreateTextFile(path, _data, forced: true);
+
+    /// <inheritdoc cref="CreateTextFile(string, string)"/>
+    /// <param name="forced">
+    /// False for a copy that its reader checks against its source and writes again when it is lost or torn: moved
+    /// into place without waiting for the disk.
+    /// </param>
+    internal static bool CreateTextFile(string path, string _data, bool forced) =>
+        CreateFile(path, s_utf8NoBom.GetBytes(_data ?? ""), removeStaleTemporaries: true, forced);
 
     /// <summary>
     /// Writes the bytes as the whole file, creating missing parent folders. The new content goes to
