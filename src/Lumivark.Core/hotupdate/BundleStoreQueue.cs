@@ -33,6 +33,8 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     private const int c_forcedAtOnce = 16;
 
     private readonly RecordHotUpdateDatas m_record;
+    // The root's real path, worked out once for every write of the step.
+    private readonly SafeName.JoinRoot m_root = HotUpdatePaths.Root();
     private readonly Queue<(int Index, string Name, Task<string?> Claimed)> m_pending = new();
     // The writes, oldest first: a body is held until its write ends, its claim holds none.
     private readonly Queue<(Task Written, long Bytes)> m_inFlight = new();
@@ -86,7 +88,7 @@ internal sealed class BundleStoreQueue : IAsyncOperation
     public void Store(int index, DownLoadData item, byte[] bytes)
     {
         // The step cleared the root of stale temporaries before its first store; each write need not look again.
-        var written = Task.Run(() => HotUpdateManager.WriteDownloadedBundle(item.name, bytes));
+        var written = Task.Run(() => HotUpdateManager.WriteDownloadedBundle(item.name, bytes, m_root));
         var entry = Queue(index, item.name, item, written);
         m_inFlight.Enqueue((written, bytes.LongLength));
         m_bytesInFlight += bytes.LongLength;

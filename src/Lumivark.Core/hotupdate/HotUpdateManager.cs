@@ -229,19 +229,19 @@ public class HotUpdateManager
 
     /// <summary>Writes a file of the hot-update root through a temporary file; false (logged) when the name or the write fails.</summary>
     public static bool CreateHotUpdatePersistentAssetsBundleAssets(string fileName, byte[] datas) =>
-        WriteHotUpdateFile(fileName, datas, removeStaleTemporaries: true, forced: true) != null;
+        WriteHotUpdateFile(fileName, datas, HotUpdatePaths.Root(), removeStaleTemporaries: true, forced: true) != null;
 
     /// <summary>
     /// A bundle of the download step, moved into place unforced: the step's store forces it to the disk before the
     /// record claims it, and no claim holds its name meanwhile (the manifest switch dropped every claim the list does
     /// not keep). The step cleared the root of stale temporaries first. The path written, or null (logged).
     /// </summary>
-    internal static string? WriteDownloadedBundle(string fileName, byte[] datas) =>
-        WriteHotUpdateFile(fileName, datas, removeStaleTemporaries: false, forced: false);
+    internal static string? WriteDownloadedBundle(string fileName, byte[] datas, SafeName.JoinRoot root) =>
+        WriteHotUpdateFile(fileName, datas, root, removeStaleTemporaries: false, forced: false);
 
-    private static string? WriteHotUpdateFile(string fileName, byte[] datas, bool removeStaleTemporaries, bool forced)
+    private static string? WriteHotUpdateFile(string fileName, byte[] datas, SafeName.JoinRoot root, bool removeStaleTemporaries, bool forced)
     {
-        if (HotUpdatePaths.RecordPath(fileName, HotUpdatePaths.Root()) is not { } path)
+        if (HotUpdatePaths.RecordPath(fileName, root) is not { } path)
         {
             EngineLog.Error("热更新文件名不可用：" + fileName);
             return null;

@@ -38,9 +38,10 @@ public static class RecordHotUpdateDatasUtils
             return null;
         }
         record.nameHashDic ??= new Dictionary<string, string>();
+        var root = HotUpdatePaths.Root();
         foreach (var name in record.nameHashDic.Keys.ToArray())
         {
-            if (!HotUpdatePaths.IsRecordName(name))
+            if (!HotUpdatePaths.IsRecordName(name, root))
             {
                 EngineLog.Error("HotUpadteDatas: entry \"" + name + "\" is not a file name of the hot-update root; ignored");
                 record.nameHashDic.Remove(name);
