@@ -223,11 +223,12 @@ internal sealed class BundleStoreQueue : IAsyncOperation
             string? failure = null;
             for (; claimedUpTo < batch.Count; claimedUpTo++)
             {
-                if (batch[claimedUpTo] is not { Item: { } item, Written: { } written })
+                if (batch[claimedUpTo] is not { Item: { } item, Written: not null })
                 {
                     continue;
                 }
-                if (claimedUpTo >= forcedUpTo || WrittenPath(written) == null)
+                // Every write before the forced ones' end succeeded; the entry there failed its write or its force.
+                if (claimedUpTo >= forcedUpTo)
                 {
                     failure = "写入失败！ " + item.name;
                     break;
